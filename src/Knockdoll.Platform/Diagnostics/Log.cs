@@ -1,0 +1,86 @@
+namespace Knockdoll.Platform.Diagnostics;
+
+public enum LogLevel { Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string line);
+}
+
+/// <summary>Plain line log. Sinks are the console and a file in the data folder; tests add their own.</summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static ILogSink[] sinks = [];
+
+    public static IDisposable AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = [.. sinks, sink];
+        return new Removal(sink);
+    }
+
+    public static void Info(string line) => Write(LogLevel.Info, line);
+    public static void Warning(string line) => Write(LogLevel.Warning, line);
+    public static void Error(string line) => Write(LogLevel.Error, line);
+
+    public static void Write(LogLevel level, string line)
+    {
+        var current = sinks;
+        foreach (var s in current)
+        {
+            try { s.Write(level, line); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+    }
+
+    private sealed class Removal(ILogSink sink) : IDisposable
+    {
+        public void Dispose()
+        {
+            lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
+            (sink as IDisposable)?.Dispose();
+        }
+    }
+}
+
+public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
+{
+    public void Write(LogLevel level, string line)
+    {
+        if (level < minimum) return;
+        var w = level == LogLevel.Info ? Console.Out : Console.Error;
+        w.WriteLine(level == LogLevel.Info ? line : $"[{level}] {line}");
+    }
+}
+
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    public void Write(LogLevel level, string line) =>
+        writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}");
+
+    public void Dispose() => writer.Dispose();
+}
+
+/// <summary>Collects lines in memory; for tests.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<(LogLevel Level, string Line)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Line)> Lines
+    {
+        get { lock (lines) return lines.ToArray(); }
+    }
+
+    public void Write(LogLevel level, string line)
+    {
+        lock (lines) lines.Add((level, line));
+    }
+}
