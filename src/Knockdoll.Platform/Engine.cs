@@ -160,7 +160,7 @@ public sealed class Engine
         {
             var c = pendingStarts[i];
             c.StartQueued = false;
-            if (c.Started || !c.IsActiveAndEnabled) continue;
+            if (c.Started || !c.IsActiveAndEnabled || c.SceneObject.DestroyRequested) continue;
             c.Started = true;
             Guard(c, static x => x.OnFirstActive());
         }

@@ -5,6 +5,9 @@ namespace Knockdoll.Platform.Timing;
 /// <summary>Handle of a started routine; stop it with <see cref="Component.StopRoutine"/> or <see cref="Stop"/>.</summary>
 public sealed class Routine
 {
+    // Frame times arrive as floats; without slack a 0.3 s wait over three 0.1 s frames would take a fourth.
+    private const double TOLERANCE = 1e-5;
+
     private readonly IEnumerator<Wait> body;
     private Wait current;
     private double resumeAt;
@@ -61,8 +64,8 @@ public sealed class Routine
         return current.Kind switch
         {
             WaitKind.NextFrame => true,
-            WaitKind.ScaledSeconds => clock.Time >= resumeAt - 1e-9,
-            WaitKind.RealSeconds => clock.UnscaledTime >= resumeAt - 1e-9,
+            WaitKind.ScaledSeconds => clock.Time >= resumeAt - TOLERANCE,
+            WaitKind.RealSeconds => clock.UnscaledTime >= resumeAt - TOLERANCE,
             WaitKind.Until => current.Condition!(),
             _ => true,
         };
