@@ -24,6 +24,18 @@ public enum FramePhase
     EndOfFrame,
 }
 
+/// <summary>A scene load in progress.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+    public bool IsDone { get; private set; }
+    public float Progress => IsDone ? 1f : 0f;
+
+    internal void Complete() => IsDone = true;
+}
+
 public interface IFrameSystem
 {
     void Run(Engine engine);
@@ -45,6 +57,7 @@ public sealed class Engine
     private readonly Dictionary<string, Action<Scene.Scene>> sceneBuilders = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, object> services = new();
     private string? pendingScene;
+    private SceneLoadOperation? pendingOperation;
     private double fixedAccumulator;
 
     public Engine()
@@ -132,6 +145,15 @@ public sealed class Engine
 
     public bool SceneLoadPending => pendingScene is not null;
 
+    /// <summary>Loads a scene in the background: the operation reports done once the scene is built (at the end of a frame).</summary>
+    public SceneLoadOperation LoadSceneInBackground(string name)
+    {
+        LoadScene(name);
+        var op = new SceneLoadOperation(name);
+        pendingOperation = op;
+        return op;
+    }
+
     /// <summary>Loads a scene now, outside the frame (start-up and tests).</summary>
     public void LoadSceneNow(string name)
     {
@@ -142,6 +164,11 @@ public sealed class Engine
         SceneLoading?.Invoke(name);
         Scene.Batch(() => build(Scene));
         SceneLoaded?.Invoke(name);
+        if (pendingOperation is { } op && op.SceneName == name)
+        {
+            pendingOperation = null;
+            op.Complete();
+        }
     }
 
     // --- frame ------------------------------------------------------------

@@ -207,6 +207,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void BackgroundLoadReportsDoneOnceTheSceneIsBuilt()
+    {
+        engine.RegisterScene("MainScene", s => s.CreateObject("arena"));
+        var op = engine.LoadSceneInBackground("MainScene");
+        Assert.False(op.IsDone);
+        engine.RunFrame(1 / 60f);
+        Assert.True(op.IsDone);
+        Assert.NotNull(engine.Scene.Find("arena"));
+        Assert.Throws<KeyNotFoundException>(() => engine.LoadScene("Nowhere"));
+    }
+
+    [Fact]
     public void FindsByNameIncludeInactiveAndByTagOnlyActiveInCreationOrder()
     {
         var a = engine.Scene.CreateObject("a");
