@@ -1,0 +1,117 @@
+using System.Numerics;
+using Knockdoll.Platform.Rendering;
+
+namespace Knockdoll.Platform.Tests.Rendering;
+
+public class ParticleEffectTests
+{
+    private static (Engine Engine, HeadlessHost Host, ParticleEffect Effect) MakeInactiveEffect(Action<ParticleEffect>? setup = null)
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var o = engine.Scene.CreateObject("Hit");
+        o.SetActive(false);
+        var e = o.AddComponent<ParticleEffect>();
+        e.Duration = 0.5f;
+        e.StartLifetime = new FloatRange(0.2f, 0.3f);
+        e.Bursts = [new ParticleBurst(0f, 10)];
+        setup?.Invoke(e);
+        return (engine, new HeadlessHost(engine), e);
+    }
+
+    [Fact]
+    public void Plays_on_activation_emits_where_placed_after_activation_and_deactivates_when_done()
+    {
+        var (engine, host, fx) = MakeInactiveEffect(e => e.StartSpeed = 0f);
+        host.RunFrames(3);
+        Assert.Equal(0, fx.ParticleCount);
+
+        // Activate, then place: the first particles must appear at the new place, not the old one.
+        fx.SceneObject.SetActive(true);
+        fx.Transform.Position = new Vector3(4f, 1f, 2f);
+        Assert.True(fx.IsPlaying);
+        Assert.Equal(0, fx.ParticleCount);
+        host.RunFrames(1);
+        Assert.Equal(10, fx.ParticleCount);
+        foreach (var p in fx.Particles) Assert.True(Vector3.Distance(p.Position, new Vector3(4f, 1f, 2f)) < 0.06f);
+
+        // The burst's particles die by 0.3 s, but the effect lasts its whole 0.5 s duration before it switches off.
+        host.RunSeconds(0.4f);
+        Assert.True(fx.SceneObject.ActiveSelf);
+        Assert.Equal(0, fx.ParticleCount);
+        host.RunSeconds(0.15f);
+        Assert.False(fx.SceneObject.ActiveSelf);
+        Assert.False(fx.IsPlaying);
+        Assert.DoesNotContain(fx, RenderWorld.Of(engine).Particles);
+
+        // A second activation plays it again from the start.
+        fx.SceneObject.SetActive(true);
+        host.RunFrames(1);
+        Assert.Equal(10, fx.ParticleCount);
+    }
+
+    [Fact]
+    public void Runs_on_game_time_so_a_paused_game_holds_it()
+    {
+        var (engine, host, fx) = MakeInactiveEffect();
+        fx.SceneObject.SetActive(true);
+        engine.Time.TimeScale = 0f;
+        host.RunSeconds(2f);
+        Assert.True(fx.IsPlaying);
+        Assert.Equal(10, fx.ParticleCount);
+        engine.Time.TimeScale = 1f;
+        host.RunSeconds(1f);
+        Assert.False(fx.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Looping_effect_keeps_emitting_and_repeats_its_bursts()
+    {
+        var (_, host, fx) = MakeInactiveEffect(e =>
+        {
+            e.Loop = true;
+            e.Duration = 0.25f;
+            e.Bursts = [new ParticleBurst(0f, 3)];
+            e.StartLifetime = 5f;
+        });
+        fx.SceneObject.SetActive(true);
+        host.RunSeconds(1.05f);
+        Assert.True(fx.IsPlaying);
+        // Bursts at 0, 0.25, 0.5, 0.75, 1.0.
+        Assert.Equal(15, fx.ParticleCount);
+    }
+
+    [Fact]
+    public void Transform_scale_scales_sizes_and_speeds()
+    {
+        var (_, host, fx) = MakeInactiveEffect(e =>
+        {
+            e.StartSize = 0.2f;
+            e.StartSpeed = 2f;
+            e.StartLifetime = 1f;
+        });
+        fx.Transform.LocalScale = new Vector3(0.5f);
+        fx.SceneObject.SetActive(true);
+        host.RunFrames(1);
+        foreach (var p in fx.Particles)
+        {
+            Assert.Equal(0.1f, p.Size, 4);
+            Assert.Equal(1f, p.Velocity.Length(), 3);
+        }
+    }
+
+    [Fact]
+    public void Rate_emission_is_capped_by_the_pool()
+    {
+        var (_, host, fx) = MakeInactiveEffect(e =>
+        {
+            e.Bursts = [];
+            e.RateOverTime = 1000f;
+            e.MaxParticles = 20;
+            e.StartLifetime = 5f;
+            e.Duration = 2f;
+        });
+        fx.SceneObject.SetActive(true);
+        host.RunSeconds(0.5f);
+        Assert.Equal(20, fx.ParticleCount);
+    }
+}
