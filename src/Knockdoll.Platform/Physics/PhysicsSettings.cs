@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Knockdoll.Platform.Physics;
+
+/// <summary>Solver and contact tuning of a physics world. Content may install its own before a scene loads.</summary>
+public sealed class PhysicsSettings
+{
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>
+    /// Substeps per fixed step. With the default 1/120 s fixed step, 2 substeps give a 1/240 s solver step:
+    /// the rate at which joints held and ragdolls came to rest in our measurements.
+    /// </summary>
+    public int Substeps { get; set; } = 2;
+
+    public int SolverIterations { get; set; } = 4;
+
+    public int RelaxationIterations { get; set; } = 2;
+
+    /// <summary>A pair that touches again within this many simulated seconds of parting is the same contact (a stay).</summary>
+    public float ContactDebounceSeconds { get; set; } = 0.15f;
+
+    /// <summary>Below this relative surface speed (m/s) continuous collision is skipped for a pair.</summary>
+    public float CcdVelocityThreshold { get; set; } = 0.5f;
+}

@@ -1,0 +1,495 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Knockdoll.Platform.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Knockdoll.Platform.Physics;
+
+/// <summary>
+/// The simulated world of one scene: gravity, bodies, colliders, joints, contacts and ray casts.
+/// Stepped by <see cref="PhysicsSystem"/> once per fixed step in scaled time, so slow motion slows the physics.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    [ThreadStatic] private static Contact dispatching;
+
+    private readonly World world;
+    private readonly List<RigidBody> bodies = new(128);
+    private readonly List<Collider> ghosts = new(64);
+    private readonly Dictionary<ulong, Collider> colliderByShape = new(256);
+    private readonly ContactTracker tracker;
+    private readonly List<IContactListener> listenerScratch = new(8);
+    private readonly List<Collider> colliderScratch = new(16);
+    private readonly DynamicTree.RayCastFilterPre rayPre;
+    private readonly DynamicTree.RayCastFilterPost rayPost;
+    private Predicate<Collider>? rayFilter;
+    private int nextGroup = 1;
+    private bool stepping;
+
+    public PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
+    {
+        Engine = engine;
+        Settings = settings ?? new PhysicsSettings();
+        world = new World
+        {
+            Gravity = Settings.Gravity.ToJ(),
+            SubstepCount = System.Math.Max(1, Settings.Substeps),
+            SolverIterations = (System.Math.Max(1, Settings.SolverIterations), System.Math.Max(0, Settings.RelaxationIterations)),
+            BroadPhaseFilter = new CollisionFilter(),
+            CcdVelocityThreshold = Settings.CcdVelocityThreshold,
+        };
+        tracker = new ContactTracker(colliderByShape) { DebounceSeconds = Settings.ContactDebounceSeconds };
+        world.PostSubStep += tracker.PostSubStepHandler;
+        rayPre = RayPre;
+        rayPost = static _ => true;
+    }
+
+    public Engine Engine { get; }
+
+    public PhysicsSettings Settings { get; }
+
+    /// <summary>Simulated seconds stepped so far.</summary>
+    public double SimulatedTime { get; private set; }
+
+    public long StepCount { get; private set; }
+
+    public Vector3 Gravity
+    {
+        get => world.Gravity.ToV();
+        set => world.Gravity = value.ToJ();
+    }
+
+    public int BodyCount => bodies.Count;
+
+    internal World Native => world;
+
+    internal int LiveContactPairs => tracker.LivePairs;
+
+    /// <summary>The engine's world, installed on first use.</summary>
+    public static PhysicsWorld For(Engine engine) => engine.GetService<PhysicsWorld>() ?? PhysicsSystem.Install(engine);
+
+    /// <summary>A fresh group id: bodies sharing it never touch each other.</summary>
+    public int NewCollisionGroup() => nextGroup++;
+
+    // --- bodies ------------------------------------------------------------------
+
+    internal void AddBody(RigidBody rb)
+    {
+        if (rb.World is not null) return;
+        var body = world.CreateRigidBody();
+        body.Tag = new BodyTag(rb, null);
+        body.Position = rb.Transform.Position.ToJ();
+        body.Orientation = rb.Transform.Rotation.ToJ();
+        body.AffectedByGravity = rb.UseGravity;
+        body.EnableCcd = rb.ContinuousCollision;
+        body.BeginCollide += tracker.BeginHandler;
+        body.EndCollide += tracker.EndHandler;
+        rb.Bind(this, body);
+        body.MotionType = rb.MotionTypeForMode;
+        if (rb.Mode != RigidBodyMode.Static)
+        {
+            body.Velocity = rb.PendingVelocity.ToJ();
+            body.AngularVelocity = rb.PendingAngularVelocity.ToJ();
+        }
+        ApplySleep(rb);
+        bodies.Add(rb);
+
+        // Colliders already enabled below us join now (those created later attach themselves).
+        colliderScratch.Clear();
+        rb.SceneObject.GetComponentsInChildren(colliderScratch);
+        foreach (var c in colliderScratch)
+        {
+            if (!c.IsActiveAndEnabled || OwnerOf(c) != rb) continue;
+            if (c.World is not null) c.World.DetachCollider(c);
+            AttachCollider(c);
+        }
+        RefreshMass(rb);
+        if (!rb.IsActiveAndEnabled) ParkBody(rb);
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        if (rb.World != this || rb.Body is null) return;
+        var body = rb.Body;
+        var orphans = rb.Colliders.ToArray();
+        foreach (var c in orphans) DetachCollider(c);
+        foreach (var c in ghosts.ToArray())
+        {
+            if (c.AttachedBody == rb) c.AttachedBody = null;
+        }
+        body.BeginCollide -= tracker.BeginHandler;
+        body.EndCollide -= tracker.EndHandler;
+        world.Remove(body);
+        bodies.Remove(rb);
+        rb.Unbind();
+        // Colliders that outlive their body become free-standing static colliders.
+        foreach (var c in orphans)
+        {
+            if (c.IsActiveAndEnabled) AttachCollider(c);
+        }
+    }
+
+    /// <summary>A deactivated body stops and leaves the collision world until it is activated again.</summary>
+    internal void ParkBody(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body is null || rb.Parked) return;
+        foreach (var c in rb.Colliders) RemoveShape(c);
+        body.MotionType = MotionType.Static;
+        rb.SetParked(true);
+    }
+
+    internal void UnparkBody(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body is null || !rb.Parked) return;
+        rb.SetParked(false);
+        body.Position = rb.Transform.Position.ToJ();
+        body.Orientation = rb.Transform.Rotation.ToJ();
+        body.MotionType = rb.MotionTypeForMode;
+        if (rb.Mode != RigidBodyMode.Static)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+        }
+        foreach (var c in rb.Colliders) AddShape(c);
+        RefreshMass(rb);
+    }
+
+    internal void ApplyMode(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body is null || rb.Parked) return;
+        if (rb.Mode == RigidBodyMode.Static)
+        {
+            body.MotionType = MotionType.Static;
+            return;
+        }
+        body.MotionType = rb.MotionTypeForMode;
+        if (rb.Mode == RigidBodyMode.Kinematic)
+        {
+            body.Velocity = default;
+            body.AngularVelocity = default;
+        }
+        body.SetActivationState(true);
+    }
+
+    internal void ApplySleep(RigidBody rb)
+    {
+        if (rb.Body is null) return;
+        rb.Body.DeactivationTime = rb.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+        if (!rb.CanSleep && rb.Mode != RigidBodyMode.Static && !rb.Parked) rb.Body.SetActivationState(true);
+    }
+
+    internal void RefreshMass(RigidBody rb)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        body.SetMassInertia(rb.Mass);
+    }
+
+    internal void RefreshMaterial(Collider c)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        if (c.OwnsHost || (c.AttachedBody is { } rb && rb.Colliders.Count > 0 && rb.Colliders[0] == c))
+        {
+            host.Friction = c.Friction;
+            host.Restitution = c.Restitution;
+        }
+    }
+
+    internal void SetBodyPose(RigidBody rb, Vector3 position, Quaternion rotation)
+    {
+        var body = rb.Body;
+        if (body is null) return;
+        body.Position = position.ToJ();
+        body.Orientation = rotation.ToJ();
+    }
+
+    private static RigidBody? OwnerOf(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<RigidBody>();
+            if (rb is not null && !rb.IsDestroyed) return rb;
+        }
+        return null;
+    }
+
+    // --- colliders ---------------------------------------------------------------
+
+    internal void AttachCollider(Collider c)
+    {
+        if (c.World is not null || c.IsDestroyed) return;
+        var owner = OwnerOf(c);
+        if (owner is not null && owner.World is null) return; // the body collects it when it is created
+        c.World = this;
+        c.AttachedBody = owner;
+        if (owner is null || c.PickingOnly)
+        {
+            var host = world.CreateRigidBody();
+            host.Tag = new BodyTag(owner, c);
+            host.MotionType = MotionType.Static;
+            host.BeginCollide += tracker.BeginHandler;
+            host.EndCollide += tracker.EndHandler;
+            c.Host = host;
+            c.OwnsHost = true;
+            c.HostOffset = c.Center;
+            c.HostRotation = c.LocalRotation;
+            SyncGhost(c, force: true);
+            AddShape(c);
+            ghosts.Add(c);
+            RefreshMaterial(c);
+            return;
+        }
+
+        c.Host = owner.Body;
+        c.OwnsHost = false;
+        // Shape pose in the body's frame, as things stand now.
+        var invBody = Quaternion.Inverse(owner.Transform.Rotation);
+        var worldCenter = c.Transform.TransformPoint(c.Center);
+        c.HostOffset = Vector3.Transform(worldCenter - owner.Transform.Position, invBody);
+        c.HostRotation = Quaternion.Normalize(invBody * c.Transform.Rotation * c.LocalRotation);
+        owner.Colliders.Add(c);
+        if (!owner.Parked) AddShape(c);
+        RefreshMaterial(c);
+        RefreshMass(owner);
+    }
+
+    internal void DetachCollider(Collider c)
+    {
+        if (c.World != this) return;
+        RemoveShape(c);
+        if (c.OwnsHost && c.Host is not null)
+        {
+            c.Host.BeginCollide -= tracker.BeginHandler;
+            c.Host.EndCollide -= tracker.EndHandler;
+            world.Remove(c.Host);
+            ghosts.Remove(c);
+        }
+        else if (c.AttachedBody is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            if (owner.Body is not null)
+            {
+                RefreshMass(owner);
+                if (owner.Colliders.Count > 0) RefreshMaterial(owner.Colliders[0]);
+            }
+        }
+        c.Host = null;
+        c.OwnsHost = false;
+        c.World = null;
+        c.AttachedBody = null;
+    }
+
+    internal void ReattachCollider(Collider c)
+    {
+        if (c.World != this) return;
+        DetachCollider(c);
+        if (c.IsActiveAndEnabled) AttachCollider(c);
+    }
+
+    private void AddShape(Collider c)
+    {
+        if (c.Host is null || c.Shape is not null) return;
+        var shape = c.CreateShape(c.Transform.LossyScale);
+        if (c.HostOffset != Vector3.Zero || !c.HostRotation.IsIdentity)
+        {
+            shape = new TransformedShape(shape, c.HostOffset.ToJ(), JMatrix.CreateFromQuaternion(c.HostRotation.ToJ()));
+        }
+        c.Shape = shape;
+        colliderByShape[shape.ShapeId] = c;
+        c.Host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    private void RemoveShape(Collider c)
+    {
+        var shape = c.Shape;
+        if (shape is null || c.Host is null) return;
+        tracker.Forget(c);
+        colliderByShape.Remove(shape.ShapeId);
+        c.Host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = null;
+    }
+
+    /// <summary>Moves a free-standing or picking collider's private body onto its transform.</summary>
+    private static void SyncGhost(Collider c, bool force)
+    {
+        var host = c.Host;
+        if (host is null) return;
+        var pos = c.Transform.Position;
+        var rot = c.Transform.Rotation;
+        var jp = pos.ToJ();
+        var jq = rot.ToJ();
+        if (!force && host.Position.Equals(jp) && host.Orientation.Equals(jq)) return;
+        host.Position = jp;
+        host.Orientation = jq;
+    }
+
+    // --- stepping ----------------------------------------------------------------
+
+    /// <summary>Advances the world by <paramref name="dt"/> simulated seconds and delivers the step's contacts.</summary>
+    public void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        if (stepping) throw new InvalidOperationException("The physics world is already stepping.");
+        stepping = true;
+        try
+        {
+            BeforeStep(dt);
+            tracker.BeginStep(SimulatedTime);
+            world.Step(dt, multiThread: false);
+            SimulatedTime += dt;
+            StepCount++;
+            AfterStep();
+            tracker.EndStep();
+        }
+        finally
+        {
+            stepping = false;
+        }
+        Dispatch();
+    }
+
+    private void BeforeStep(float dt)
+    {
+        foreach (var c in ghosts) SyncGhost(c, force: false);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body!;
+            if (rb.Parked) continue;
+            if (rb.AppliedDt != dt)
+            {
+                rb.AppliedDt = dt;
+                body.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
+            }
+            if (rb.Mode == RigidBodyMode.Kinematic) DriveKinematic(rb, body, dt);
+            rb.StepStartVelocity = rb.Mode == RigidBodyMode.Static ? Vector3.Zero : body.Velocity.ToV();
+        }
+    }
+
+    /// <summary>A kinematic body reaches its transform's pose by the end of the step, moving (and pushing) on the way.</summary>
+    private static void DriveKinematic(RigidBody rb, JBody body, float dt)
+    {
+        var target = rb.Transform.Position;
+        var targetRot = rb.Transform.Rotation;
+        var pos = body.Position.ToV();
+        var rot = body.Orientation.ToQ();
+        var v = (target - pos) / dt;
+        var delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
+        if (delta.W < 0f) delta = Quaternion.Negate(delta);
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        var w = Vector3.Zero;
+        if (sin > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(sin, delta.W);
+            w = axis / sin * (angle / dt);
+        }
+        body.Velocity = v.ToJ();
+        body.AngularVelocity = w.ToJ();
+    }
+
+    private void AfterStep()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Parked || rb.Mode != RigidBodyMode.Dynamic) continue;
+            var body = rb.Body!;
+            rb.Transform.SetPositionAndRotation(body.Position.ToV(), body.Orientation.ToQ());
+        }
+    }
+
+    private void Dispatch()
+    {
+        var list = tracker.Pending;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var p = list[i];
+            if (p.A is null || p.B is null || p.A.World != this || p.B.World != this) continue; // forgotten meanwhile
+            var va = p.A.AttachedBody?.StepStartVelocity ?? Vector3.Zero;
+            var vb = p.B.AttachedBody?.StepStartVelocity ?? Vector3.Zero;
+            if (p.A.OwnsHost && p.A.PickingOnly) va = Vector3.Zero;
+            // The solver's impulse and normal push B; A gets the opposite.
+            Deliver(new Contact(p.B, p.A, p.Impulse, p.Point, p.Normal, va - vb, p.IsStay));
+            Deliver(new Contact(p.A, p.B, -p.Impulse, p.Point, -p.Normal, vb - va, p.IsStay));
+            list = tracker.Pending; // a listener may have forgotten pairs
+        }
+    }
+
+    private void Deliver(in Contact contact)
+    {
+        var own = contact.Collider.SceneObject;
+        listenerScratch.Clear();
+        own.GetComponents(listenerScratch);
+        var bodyObject = contact.Collider.AttachedBody?.SceneObject;
+        if (bodyObject is not null && bodyObject != own) bodyObject.GetComponents(listenerScratch);
+        if (listenerScratch.Count == 0) return;
+        dispatching = contact;
+        for (int i = 0; i < listenerScratch.Count; i++)
+        {
+            if (listenerScratch[i] is not Component comp || !comp.IsActiveAndEnabled) continue;
+            Engine.Guard(comp, static x => ((IContactListener)x).OnContact(in dispatching));
+        }
+    }
+
+    // --- queries -----------------------------------------------------------------
+
+    /// <summary>
+    /// The nearest collider hit by a ray (picking colliders included), optionally filtered.
+    /// Pass a cached predicate to keep the call allocation-free.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, Predicate<Collider>? filter = null)
+    {
+        hit = default;
+        var dir = Math.VectorMath.SafeNormalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        foreach (var c in ghosts) SyncGhost(c, force: false);
+        rayFilter = filter;
+        try
+        {
+            if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, rayPre, rayPost, out var proxy, out var normal, out float lambda)) return false;
+            if (proxy is not RigidBodyShape shape || !colliderByShape.TryGetValue(shape.ShapeId, out var collider)) return false;
+            hit = new RaycastHit(collider, origin + dir * lambda, normal.ToV(), lambda);
+            return true;
+        }
+        finally
+        {
+            rayFilter = null;
+        }
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !colliderByShape.TryGetValue(shape.ShapeId, out var c)) return false;
+        return rayFilter is null || rayFilter(c);
+    }
+
+    public void Dispose()
+    {
+        tracker.Clear();
+        foreach (var rb in bodies.ToArray()) rb.Unbind();
+        foreach (var c in ghosts.ToArray())
+        {
+            c.Host = null;
+            c.World = null;
+            c.Shape = null;
+        }
+        bodies.Clear();
+        ghosts.Clear();
+        colliderByShape.Clear();
+        world.Dispose();
+    }
+
+    /// <summary>Bodies still alive (kept across a scene load) move into a new world.</summary>
+    internal IReadOnlyList<RigidBody> Bodies => bodies;
+
+    internal IReadOnlyList<Collider> Ghosts => ghosts;
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace Knockdoll.Platform.Physics;
+
+public readonly struct RaycastHit
+{
+    internal RaycastHit(Collider collider, Vector3 point, Vector3 normal, float distance)
+    {
+        Collider = collider;
+        Point = point;
+        Normal = normal;
+        Distance = distance;
+    }
+
+    public Collider Collider { get; }
+
+    public RigidBody? Body => Collider.AttachedBody;
+
+    public Vector3 Point { get; }
+
+    /// <summary>Surface normal at the hit; zero when the ray started inside the collider.</summary>
+    public Vector3 Normal { get; }
+
+    public float Distance { get; }
+}

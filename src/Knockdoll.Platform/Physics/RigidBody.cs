@@ -1,0 +1,259 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Platform.Physics;
+
+public enum RigidBodyMode
+{
+    /// <summary>Moved by forces, contacts and joints; writes its pose to its transform after each step.</summary>
+    Dynamic,
+    /// <summary>Follows its transform, pushing what it meets, unmoved by anything.</summary>
+    Kinematic,
+    /// <summary>Never moves (teleports excepted).</summary>
+    Static,
+}
+
+/// <summary>
+/// A simulated body. Colliders on its object and below it (up to another rigid body) give it its shape;
+/// <see cref="Mass"/> gives its mass whatever the shapes' volume.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    private float mass = 1f;
+    private RigidBodyMode mode = RigidBodyMode.Dynamic;
+    private bool useGravity = true;
+    private bool ccd;
+    private bool canSleep = true;
+    private float drag;
+    private float angularDrag = 0.05f;
+    private int collisionGroup;
+    private Vector3 pendingVelocity;
+    private Vector3 pendingAngularVelocity;
+
+    internal Jitter2.Dynamics.RigidBody? Body { get; private set; }
+
+    internal PhysicsWorld? World { get; private set; }
+
+    internal bool Parked { get; private set; }
+
+    /// <summary>Velocity at the start of the current step (contacts report relative velocity from it).</summary>
+    internal Vector3 StepStartVelocity { get; set; }
+
+    internal float AppliedDt { get; set; }
+
+    /// <summary>Attached, enabled colliders that give this body its shape (picking colliders excluded).</summary>
+    internal List<Collider> Colliders { get; } = new();
+
+    public float Mass
+    {
+        get => mass;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "mass must be positive");
+            mass = value;
+            World?.RefreshMass(this);
+        }
+    }
+
+    public RigidBodyMode Mode
+    {
+        get => mode;
+        set
+        {
+            if (mode == value) return;
+            mode = value;
+            World?.ApplyMode(this);
+        }
+    }
+
+    public bool IsKinematic
+    {
+        get => mode == RigidBodyMode.Kinematic;
+        set => Mode = value ? RigidBodyMode.Kinematic : RigidBodyMode.Dynamic;
+    }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set { useGravity = value; if (Body is not null) Body.AffectedByGravity = value; }
+    }
+
+    /// <summary>Continuous collision for small fast bodies (hands, feet, props, bullets).</summary>
+    public bool ContinuousCollision
+    {
+        get => ccd;
+        set { ccd = value; if (Body is not null) Body.EnableCcd = value; }
+    }
+
+    /// <summary>Whether the body may fall asleep when at rest. Fighters stay awake while they fight.</summary>
+    public bool CanSleep
+    {
+        get => canSleep;
+        set { canSleep = value; World?.ApplySleep(this); }
+    }
+
+    /// <summary>Linear velocity lost per second (as a rate: v' = v e^(-drag t)).</summary>
+    public float Drag
+    {
+        get => drag;
+        set { drag = MathF.Max(0f, value); AppliedDt = 0f; }
+    }
+
+    public float AngularDrag
+    {
+        get => angularDrag;
+        set { angularDrag = MathF.Max(0f, value); AppliedDt = 0f; }
+    }
+
+    /// <summary>Bodies sharing a non-zero group never touch each other (the parts of one fighter).</summary>
+    public int CollisionGroup
+    {
+        get => collisionGroup;
+        set { collisionGroup = value; if (Body?.Tag is BodyTag t) t.Group = value; }
+    }
+
+    public Vector3 Position
+    {
+        get => Body is null ? Transform.Position : Body.Position.ToV();
+        set
+        {
+            Transform.Position = value;
+            if (Body is not null) World!.SetBodyPose(this, value, Rotation);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Body is null ? Transform.Rotation : Body.Orientation.ToQ();
+        set
+        {
+            Transform.Rotation = value;
+            if (Body is not null) World!.SetBodyPose(this, Position, value);
+        }
+    }
+
+    public Vector3 Velocity
+    {
+        get => Body is null ? pendingVelocity : Body.Velocity.ToV();
+        set
+        {
+            pendingVelocity = value;
+            if (Body is not null && mode != RigidBodyMode.Static) Body.Velocity = value.ToJ();
+        }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => Body is null ? pendingAngularVelocity : Body.AngularVelocity.ToV();
+        set
+        {
+            pendingAngularVelocity = value;
+            if (Body is not null && mode != RigidBodyMode.Static) Body.AngularVelocity = value.ToJ();
+        }
+    }
+
+    public bool IsSleeping => Body is not null && !Body.IsActive;
+
+    /// <summary>Moves the body at once (before the next step), with no velocity and without sweeping through what lies between.</summary>
+    public void Teleport(Vector3 position, Quaternion rotation)
+    {
+        Transform.SetPositionAndRotation(position, rotation);
+        pendingVelocity = Vector3.Zero;
+        pendingAngularVelocity = Vector3.Zero;
+        if (Body is null) return;
+        World!.SetBodyPose(this, position, rotation);
+        if (mode != RigidBodyMode.Static)
+        {
+            Body.Velocity = default;
+            Body.AngularVelocity = default;
+        }
+    }
+
+    public void AddImpulse(Vector3 impulse)
+    {
+        if (Body is null || mode != RigidBodyMode.Dynamic) return;
+        var j = impulse.ToJ();
+        Body.ApplyImpulse(j, true);
+    }
+
+    public void AddImpulseAtPoint(Vector3 impulse, Vector3 worldPoint)
+    {
+        if (Body is null || mode != RigidBodyMode.Dynamic) return;
+        var j = impulse.ToJ();
+        var p = worldPoint.ToJ();
+        Body.ApplyImpulse(j, p, true);
+    }
+
+    public void AddForce(Vector3 force)
+    {
+        if (Body is null || mode != RigidBodyMode.Dynamic) return;
+        var f = force.ToJ();
+        Body.AddForce(f, true);
+    }
+
+    public void WakeUp()
+    {
+        if (Body is not null && mode != RigidBodyMode.Static) Body.SetActivationState(true);
+    }
+
+    internal void Bind(PhysicsWorld world, Jitter2.Dynamics.RigidBody body)
+    {
+        World = world;
+        Body = body;
+    }
+
+    internal void Unbind()
+    {
+        World = null;
+        Body = null;
+        Colliders.Clear();
+    }
+
+    internal void SetParked(bool parked) => Parked = parked;
+
+    internal Vector3 PendingVelocity => pendingVelocity;
+
+    internal Vector3 PendingAngularVelocity => pendingAngularVelocity;
+
+    internal MotionType MotionTypeForMode => mode switch
+    {
+        RigidBodyMode.Kinematic => MotionType.Kinematic,
+        RigidBodyMode.Static => MotionType.Static,
+        _ => MotionType.Dynamic,
+    };
+
+    protected internal override void OnCreate() => PhysicsWorld.For(Engine).AddBody(this);
+
+    protected internal override void OnEnabled()
+    {
+        if (World is not null && Parked) World.UnparkBody(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        if (World is not null && !IsDestroyed) World.ParkBody(this);
+    }
+
+    protected internal override void OnDestroyed() => World?.RemoveBody(this);
+}
+
+/// <summary>What the physics library's body carries back to us.</summary>
+internal sealed class BodyTag
+{
+    public BodyTag(RigidBody? owner, Collider? ghostOf)
+    {
+        Owner = owner;
+        GhostOf = ghostOf;
+        Group = owner?.CollisionGroup ?? 0;
+    }
+
+    public RigidBody? Owner { get; }
+
+    /// <summary>Set when the body is a private static host of one collider (free-standing or picking).</summary>
+    public Collider? GhostOf { get; }
+
+    public bool PickingOnly => GhostOf is { PickingOnly: true };
+
+    public int Group { get; set; }
+}

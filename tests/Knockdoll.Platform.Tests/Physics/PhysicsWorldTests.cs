@@ -1,0 +1,129 @@
+using System.Numerics;
+using Knockdoll.Platform.Physics;
+
+namespace Knockdoll.Platform.Tests.Physics;
+
+public class PhysicsWorldTests
+{
+    [Fact]
+    public void SphereFallsAndRestsOnTheFloor()
+    {
+        var t = new PhysicsTestScene();
+        var ball = t.Sphere("Ball", new Vector3(0f, 2f, 0f), 0.25f, 2f);
+        t.Steps(360);
+        Assert.InRange(ball.Transform.Position.Y, 0.23f, 0.27f);
+        Assert.True(ball.Velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void FallStartsWithGravityAndRunsInScaledTime()
+    {
+        var t = new PhysicsTestScene(floor: false);
+        var ball = t.Sphere("Ball", new Vector3(0f, 10f, 0f), 0.25f, 1f);
+        t.Engine.Time.TimeScale = 0.5f;
+        // One real second at half speed is half a simulated second: a fall of g t^2 / 2 = 1.226 m.
+        t.Host.RunSeconds(1f);
+        Assert.Equal(0.5, t.World.SimulatedTime, 2);
+        Assert.InRange(10f - ball.Transform.Position.Y, 1.18f, 1.27f);
+    }
+
+    [Fact]
+    public void LandingGivesOneEnterThenStays()
+    {
+        var t = new PhysicsTestScene();
+        var ball = t.Sphere("Ball", new Vector3(0f, 1f, 0f), 0.1f, 1f);
+        var rec = ball.SceneObject.AddComponent<ContactRecorder>();
+        var floorRec = t.Floor!.SceneObject.AddComponent<ContactRecorder>();
+        t.Steps(240);
+        var enter = Assert.Single(rec.Enters);
+        Assert.Equal("Floor", enter.OtherCollider.Tag);
+        Assert.Null(enter.OtherBody);
+        Assert.Same(ball, enter.Body);
+        // Falling 0.9 m: about 4.2 m/s, so the floor stops about 4.2 N s (plus a little of the next step's weight).
+        Assert.InRange(enter.Impulse.Y, 3.5f, 5f);
+        Assert.True(enter.Normal.Y > 0.99f);
+        Assert.InRange(enter.Point.Y, -0.02f, 0.02f);
+        Assert.True(enter.RelativeVelocity.Y > 3.5f, "the floor approaches the ball from below");
+        Assert.True(rec.Contacts.Count(c => c.IsStay) > 100);
+        var floorEnter = Assert.Single(floorRec.Enters);
+        Assert.Equal(-enter.Impulse, floorEnter.Impulse);
+    }
+
+    [Fact]
+    public void SameGroupBodiesDoNotTouch()
+    {
+        var t = new PhysicsTestScene();
+        var lower = t.Sphere("Lower", new Vector3(0f, 0.2f, 0f), 0.2f, 1f);
+        var upper = t.Sphere("Upper", new Vector3(0f, 1f, 0f), 0.2f, 1f);
+        int group = t.World.NewCollisionGroup();
+        lower.CollisionGroup = group;
+        upper.CollisionGroup = group;
+        t.Steps(240);
+        // The upper ball falls through the lower one to the floor.
+        Assert.InRange(upper.Transform.Position.Y, 0.15f, 0.25f);
+    }
+
+    [Fact]
+    public void PickingColliderGivesNoContactButAnswersARay()
+    {
+        var t = new PhysicsTestScene();
+        var handle = t.Scene.CreateObject("Handle", new Vector3(0f, 0.5f, 0f), Quaternion.Identity);
+        var pick = handle.AddComponent<SphereCollider>();
+        pick.Radius = 0.3f;
+        pick.PickingOnly = true;
+        var rec = handle.AddComponent<ContactRecorder>();
+        var ball = t.Sphere("Ball", new Vector3(0f, 2f, 0f), 0.1f, 1f);
+        t.Steps(240);
+        Assert.Empty(rec.Contacts);
+        Assert.InRange(ball.Transform.Position.Y, 0.08f, 0.12f);
+
+        // The handle moves with its transform, and rays find it there.
+        handle.Transform.Position = new Vector3(3f, 0.5f, 0f);
+        Assert.True(t.World.Raycast(new Vector3(3f, 0.5f, -5f), Vector3.UnitZ, 10f, out var hit));
+        Assert.Same(pick, hit.Collider);
+        Assert.InRange(hit.Distance, 4.69f, 4.71f);
+        Assert.False(t.World.Raycast(new Vector3(3f, 0.5f, -5f), Vector3.UnitZ, 10f, out _, c => !c.PickingOnly));
+    }
+
+    [Fact]
+    public void TeleportTakesEffectBeforeTheNextStepWithNoVelocity()
+    {
+        var t = new PhysicsTestScene(floor: false);
+        var ball = t.Sphere("Ball", new Vector3(0f, 5f, 0f), 0.1f, 1f);
+        t.Steps(60);
+        ball.Teleport(new Vector3(2f, 8f, 0f), Quaternion.Identity);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        t.Steps(1);
+        Assert.InRange(ball.Transform.Position.Y, 7.99f, 8f);
+        Assert.InRange(ball.Transform.Position.X, 1.999f, 2.001f);
+    }
+
+    [Fact]
+    public void KinematicBodyFollowsItsTransformAndPushes()
+    {
+        var t = new PhysicsTestScene();
+        var pusher = t.Sphere("Pusher", new Vector3(-1f, 0.2f, 0f), 0.2f, 1f);
+        pusher.Mode = RigidBodyMode.Kinematic;
+        var ball = t.Sphere("Ball", new Vector3(0f, 0.2f, 0f), 0.2f, 1f);
+        t.Steps(30);
+        for (int i = 0; i < 120; i++)
+        {
+            pusher.Transform.Position += new Vector3(1f / 120f, 0f, 0f);
+            t.Steps(1);
+        }
+        Assert.InRange(pusher.Position.X, -0.01f, 0.01f);
+        Assert.True(ball.Transform.Position.X > 0.3f, $"pushed ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void SceneLoadGivesAFreshWorld()
+    {
+        var t = new PhysicsTestScene();
+        t.Engine.RegisterScene("empty", _ => { });
+        var before = t.World;
+        t.Engine.LoadSceneNow("empty");
+        var after = PhysicsWorld.For(t.Engine);
+        Assert.NotSame(before, after);
+        Assert.Equal(0, after.BodyCount);
+    }
+}
