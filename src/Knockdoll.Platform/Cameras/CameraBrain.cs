@@ -33,10 +33,11 @@ public sealed class CameraBrain : Component
     /// <summary>The live camera being blended away from; none when not blending or when blending from a frozen pose.</summary>
     public VirtualCamera? PreviousCamera => IsBlending ? fromCamera : null;
 
-    public bool IsBlending => blendDuration > 0f && blendElapsed < blendDuration;
+    // Within a tenth of a millisecond counts as done, so float sums of frame times land on the end.
+    public bool IsBlending => blendDuration > 0f && blendElapsed < blendDuration - 1e-4f;
 
     /// <summary>Linear progress of the current blend, 0..1 (1 when not blending).</summary>
-    public float BlendProgress => IsBlending ? blendElapsed / blendDuration : 1f;
+    public float BlendProgress => IsBlending ? System.Math.Clamp(blendElapsed / blendDuration, 0f, 1f) : 1f;
 
     /// <summary>Eased weight of the incoming camera; the outgoing shot has 1 minus this.</summary>
     public float BlendWeight => overrideTo is not null ? overrideWeight : CameraEasing.EaseInOut(BlendProgress);
@@ -159,6 +160,8 @@ public sealed class CameraBrain : Component
         State = state;
         hasState = true;
         Transform.SetPositionAndRotation(state.Position, state.Rotation);
+        var lens = GetComponent<Camera>();
+        if (lens is not null) lens.FieldOfView = state.FieldOfView;
     }
 
     protected internal override void OnEnabled() => CameraRig.Of(Engine).Register(this);

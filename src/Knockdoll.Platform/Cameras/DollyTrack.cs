@@ -26,9 +26,18 @@ public sealed class DollyTrack : Component
     private float[] cumulative = [0f];
     private bool looped;
     private bool dirty = true;
+    private int samplesPerSegment = 128;
 
     /// <summary>Arc-length samples per segment; more is smoother constant-speed motion.</summary>
-    public int SamplesPerSegment { get; set; } = 32;
+    public int SamplesPerSegment
+    {
+        get => samplesPerSegment;
+        set
+        {
+            samplesPerSegment = System.Math.Max(1, value);
+            dirty = true;
+        }
+    }
 
     public bool Looped
     {
@@ -160,8 +169,7 @@ public sealed class DollyTrack : Component
         if (!dirty) return;
         dirty = false;
         int segments = SegmentCount;
-        int per = System.Math.Max(1, SamplesPerSegment);
-        SamplesPerSegment = per;
+        int per = samplesPerSegment;
         cumulative = new float[segments * per + 1];
         var prev = EvaluateLocal(0f);
         for (int k = 1; k < cumulative.Length; k++)

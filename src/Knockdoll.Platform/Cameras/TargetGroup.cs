@@ -14,7 +14,14 @@ public sealed class TargetGroup : Component
 
     public readonly record struct Member(Transform Target, float Weight, float Radius);
 
-    public IReadOnlyList<Member> Members => members;
+    public IReadOnlyList<Member> Members
+    {
+        get
+        {
+            Prune();
+            return members;
+        }
+    }
 
     /// <summary>Adds a member, or updates the weight and radius of one already in the group.</summary>
     public void AddMember(Transform target, float weight, float radius)

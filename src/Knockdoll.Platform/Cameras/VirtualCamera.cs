@@ -35,7 +35,7 @@ public sealed class VirtualCamera : Component
     public float LookAtDamping { get; set; }
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    public float FieldOfView { get; set; } = 50f;
 
     /// <summary>
     /// When following a target group, back off along the offset so the whole group fits the view, with this much
@@ -101,7 +101,7 @@ public sealed class VirtualCamera : Component
         return MathF.Max(1f, needed / length);
     }
 
-    private float SanitizedFov => float.IsFinite(FieldOfView) ? System.Math.Clamp(FieldOfView, 1f, 179f) : 60f;
+    private float SanitizedFov => float.IsFinite(FieldOfView) ? System.Math.Clamp(FieldOfView, 1f, 179f) : 50f;
 
     protected internal override void OnEnabled()
     {
