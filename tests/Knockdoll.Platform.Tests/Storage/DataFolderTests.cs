@@ -1,0 +1,46 @@
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Platform.Tests.Storage;
+
+public sealed class DataFolderTests
+{
+    private const string HOME = "/home/player";
+
+    [Theory]
+    [InlineData("/tmp/cli", "/tmp/env", "/tmp/xdg", "/tmp/cli")]
+    [InlineData(null, "/tmp/env", "/tmp/xdg", "/tmp/env")]
+    [InlineData("", "/tmp/env", "/tmp/xdg", "/tmp/env")]
+    [InlineData(null, null, "/tmp/xdg", "/tmp/xdg/knockdoll")]
+    [InlineData(null, "  ", "/tmp/xdg", "/tmp/xdg/knockdoll")]
+    [InlineData(null, null, "relative/xdg", "/home/player/.local/share/knockdoll")]
+    [InlineData(null, null, null, "/home/player/.local/share/knockdoll")]
+    [InlineData("~/saves", null, null, "/home/player/saves")]
+    public void The_first_given_location_wins(string? cli, string? env, string? xdg, string expected)
+    {
+        string? Environment(string name) => name switch
+        {
+            DataFolder.ENVIRONMENT_VARIABLE => env,
+            "XDG_DATA_HOME" => xdg,
+            _ => null,
+        };
+        Assert.Equal(expected, DataFolder.Choose(cli, Environment, HOME));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--data-dir", "/a" }, "/a")]
+    [InlineData(new[] { "--level", "3", "--data-dir=/b" }, "/b")]
+    [InlineData(new[] { "--data-dir" }, null)]
+    [InlineData(new[] { "--mute" }, null)]
+    public void The_command_line_value_is_found(string[] args, string? expected) =>
+        Assert.Equal(expected, DataFolder.CommandLineValue(args));
+
+    [Fact]
+    public void Resolving_creates_the_folder()
+    {
+        using var temp = new TempFolder();
+        string target = Path.Combine(temp.Path, "deep", "data");
+        var data = DataFolder.Resolve(target, _ => null, HOME);
+        Assert.True(Directory.Exists(data.Path));
+        Assert.Equal(Path.Combine(target, "x.log"), data.File("x.log"));
+    }
+}
