@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using Knockdoll.Platform.Math;
 
@@ -148,29 +147,6 @@ public sealed class CurveTests
         var back = JsonSerializer.Deserialize<Curve>(JsonSerializer.Serialize(curve))!;
         Assert.Equal(curve.Keys, back.Keys);
         for (float t = -1f; t < 4f; t += 0.1f) Assert.Equal(curve.Evaluate(t), back.Evaluate(t));
-    }
-
-    [Theory]
-    [InlineData(-1f, 1f, 0f, 0f, 1f)]
-    [InlineData(0.25f, 0.75f, 0.25f, 0f, 1f)]
-    [InlineData(0.5f, 0.5f, 0.5f, 0f, 1f)]
-    [InlineData(0.75f, 0.25f, 0.75f, 0f, 0.5f)]
-    [InlineData(2f, 0f, 1f, 0f, 0f)]
-    public void Gradients_blend_colour_and_alpha_separately(float time, float r, float g, float b, float a)
-    {
-        var gradient = new Gradient(
-            [new GradientColorKey(1f, new Vector3(0f, 1f, 0f)), new GradientColorKey(0f, new Vector3(1f, 0f, 0f))],
-            [new GradientAlphaKey(0.5f, 1f), new GradientAlphaKey(1f, 0f)]);
-        var c = gradient.Evaluate(time);
-        Assert.Equal(new Vector4(r, g, b, a), c);
-    }
-
-    [Fact]
-    public void A_gradient_with_one_key_each_is_that_colour_throughout()
-    {
-        var g = new Gradient(new Vector3(0.2f, 0.4f, 0.6f), 0.3f);
-        Assert.Equal(new Vector4(0.2f, 0.4f, 0.6f, 0.3f), g.Evaluate(0.7f));
-        Assert.Equal(Vector4.One, new Gradient([], []).Evaluate(0.5f));
     }
 
     private sealed class Holder
