@@ -5,12 +5,14 @@ namespace Knockdoll.Platform.Input;
 /// <summary>
 /// Input phase: a press not captured by the UI selects the nearest selectable whose pick shape the finger's
 /// ray hits; while held, the selection's drag movers follow the finger; the release deselects.
-/// The ray comes from <see cref="RaySource"/>, else the engine's <see cref="IPointerRaySource"/> service.
+/// The ray comes from <see cref="RaySource"/>, else the engine's <see cref="IPointerRaySource"/> service,
+/// else the main camera.
 /// </summary>
 public sealed class TouchInputSystem : IFrameSystem
 {
     private readonly List<ISelectablePicker> pickers = new();
     private int handledPress = -1;
+    private MainCameraRaySource? mainCamera;
 
     public IPointerRaySource? RaySource { get; set; }
 
@@ -30,7 +32,7 @@ public sealed class TouchInputSystem : IFrameSystem
         var pointer = engine.GetService<Pointer>();
         if (pointer is null) return;
         var registry = SelectableRegistry.Of(engine);
-        var source = RaySource ?? engine.GetService<IPointerRaySource>();
+        var source = RaySource ?? engine.GetService<IPointerRaySource>() ?? (mainCamera ??= new MainCameraRaySource(engine));
 
         if (pointer.WentDown && handledPress != pointer.PressCount)
         {

@@ -1,47 +1,25 @@
 using System.Numerics;
 using Knockdoll.Platform.Input;
-using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Cameras;
 
 namespace Knockdoll.Platform.Tests.Input;
-
-/// <summary>A pinhole camera for picking tests: at <see cref="Position"/>, looking along +z, 540x960 pixels.</summary>
-internal sealed class PinholeRaySource : IPointerRaySource
-{
-    public const float WIDTH = 540f;
-    public const float HEIGHT = 960f;
-    private static readonly float tanHalf = MathF.Tan(25f * MathF.PI / 180f);
-
-    public Vector3 Position { get; set; } = new(0f, 0f, -10f);
-
-    public bool TryGetRay(Vector2 pixel, out Ray ray)
-    {
-        float ndcX = 2f * pixel.X / WIDTH - 1f;
-        float ndcY = 1f - 2f * pixel.Y / HEIGHT;
-        ray = new Ray(Position, new Vector3(ndcX * tanHalf * WIDTH / HEIGHT, ndcY * tanHalf, 1f));
-        return true;
-    }
-
-    public Vector2 ToPixel(Vector3 world)
-    {
-        var d = world - Position;
-        float ndcX = d.X / (d.Z * tanHalf * WIDTH / HEIGHT);
-        float ndcY = d.Y / (d.Z * tanHalf);
-        return new Vector2((ndcX + 1f) * 0.5f * WIDTH, (1f - ndcY) * 0.5f * HEIGHT);
-    }
-}
 
 internal sealed class InputRig
 {
     public InputRig()
     {
         Engine = new Engine { RethrowComponentErrors = true };
-        Camera = new PinholeRaySource();
-        Touch = InputSetup.Install(Engine, Camera);
+        var cam = Engine.Scene.CreateObject("Main Camera");
+        cam.Tag = Camera.MAIN_CAMERA_TAG;
+        cam.Transform.Position = new Vector3(0f, 0f, -10f);
+        Camera = cam.AddComponent<Camera>();
+        Touch = InputSetup.Install(Engine);
         Host = new HeadlessHost(Engine);
     }
 
     public Engine Engine { get; }
-    public PinholeRaySource Camera { get; }
+    /// <summary>The main camera: 10 units behind the origin, looking along +z, 540x960 pixels.</summary>
+    public Camera Camera { get; }
     public TouchInputSystem Touch { get; }
     public HeadlessHost Host { get; }
     public Pointer Pointer => Engine.RequireService<Pointer>();
@@ -66,4 +44,10 @@ internal sealed class InputRig
     }
 
     public void Frame() => Host.RunFrames(1);
+
+    public Vector2 ToPixel(Vector3 world)
+    {
+        var p = Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
 }

@@ -19,9 +19,9 @@ public class TouchInputTests
         handle.Selected += () => selected++;
         handle.Deselected += () => deselected++;
 
-        var start = rig.Camera.ToPixel(Vector3.Zero);
-        var half = rig.Camera.ToPixel(new Vector3(0.5f, 0.25f, 0f));
-        var far = rig.Camera.ToPixel(new Vector3(3f, 0.5f, 0f));
+        var start = rig.ToPixel(Vector3.Zero);
+        var half = rig.ToPixel(new Vector3(0.5f, 0.25f, 0f));
+        var far = rig.ToPixel(new Vector3(3f, 0.5f, 0f));
         var script = ScriptedPointer.Parse(Json($$"""
             [ {"frame": 2, "type": "down", "x": {{start.X}}, "y": {{start.Y}}},
               {"frame": 3, "type": "move", "x": {{half.X}}, "y": {{half.Y}}},
@@ -52,15 +52,15 @@ public class TouchInputTests
         var (handle, _) = rig.AddHandle("handle", Vector3.Zero, plane, radius: 0.5f);
 
         // Grab 0.2 to the left of the centre: the handle keeps that offset from the finger.
-        rig.Pointer.Press(rig.Camera.ToPixel(new Vector3(-0.2f, 0f, 0f)));
+        rig.Pointer.Press(rig.ToPixel(new Vector3(-0.2f, 0f, 0f)));
         rig.Frame();
         Assert.True(handle.IsSelected);
-        rig.Pointer.Move(rig.Camera.ToPixel(new Vector3(0.3f, 0f, 0f)));
+        rig.Pointer.Move(rig.ToPixel(new Vector3(0.3f, 0f, 0f)));
         rig.Frame();
         AssertNear(new Vector3(0.5f, 0f, 0f), handle.Transform.Position);
 
         // The finger goes far right: clamped at plane x 1.
-        var finger = rig.Camera.ToPixel(new Vector3(3f, 0f, 0f));
+        var finger = rig.ToPixel(new Vector3(3f, 0f, 0f));
         rig.Pointer.Move(finger);
         rig.Frame();
         AssertNear(new Vector3(1f, 0f, 0f), handle.Transform.Position);
@@ -76,7 +76,7 @@ public class TouchInputTests
         parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 6f);
         plane.Transform.SetParent(parent.Transform, keepWorldPose: false);
         rig.Frame();
-        Assert.True(rig.Camera.TryGetRay(finger, out var ray));
+        var ray = rig.Camera.ScreenPointToRay(finger);
         Assert.True(plane.Raycast(ray, out var hit));
         var expected = plane.ToWorld(plane.Clamp(hit + new Vector2(0.2f, 0f)));
         AssertNear(expected, handle.Transform.Position);
@@ -98,15 +98,15 @@ public class TouchInputTests
         capsule.PickRadius = 0.1f;
         capsule.CapsuleHeight = 2f;
 
-        rig.Pointer.Press(rig.Camera.ToPixel(Vector3.Zero));
+        rig.Pointer.Press(rig.ToPixel(Vector3.Zero));
         rig.Frame();
         Assert.True(front.IsSelected);
         Assert.False(back.IsSelected);
-        rig.Pointer.Release(rig.Camera.ToPixel(Vector3.Zero));
+        rig.Pointer.Release(rig.ToPixel(Vector3.Zero));
         rig.Frame();
 
         // Near the capsule's upper end, outside any sphere around its centre.
-        rig.Pointer.Press(rig.Camera.ToPixel(new Vector3(1f, 0.9f, 0f)));
+        rig.Pointer.Press(rig.ToPixel(new Vector3(1f, 0.9f, 0f)));
         rig.Frame();
         Assert.True(capsule.IsSelected);
         Assert.Same(capsule, TouchInputSystem.CurrentSelection(rig.Engine));
@@ -114,7 +114,7 @@ public class TouchInputTests
         rig.Frame();
 
         // A miss selects nothing.
-        rig.Pointer.Press(rig.Camera.ToPixel(new Vector3(-2f, 2f, 0f)));
+        rig.Pointer.Press(rig.ToPixel(new Vector3(-2f, 2f, 0f)));
         rig.Frame();
         Assert.Null(TouchInputSystem.CurrentSelection(rig.Engine));
     }
@@ -128,7 +128,7 @@ public class TouchInputTests
         int selected = 0, deselected = 0;
         handle.Selected += () => selected++;
         handle.Deselected += () => deselected++;
-        var at = rig.Camera.ToPixel(Vector3.Zero);
+        var at = rig.ToPixel(Vector3.Zero);
 
         handle.Enabled = false;
         rig.Pointer.Press(at);
@@ -147,7 +147,7 @@ public class TouchInputTests
 
         // Still held and enabled again: no new selection until a new press, and no drag.
         handle.Enabled = true;
-        rig.Pointer.Move(rig.Camera.ToPixel(new Vector3(0.5f, 0f, 0f)));
+        rig.Pointer.Move(rig.ToPixel(new Vector3(0.5f, 0f, 0f)));
         rig.Host.RunFrames(3);
         Assert.False(handle.IsSelected);
         AssertNear(Vector3.Zero, handle.Transform.Position);
@@ -159,7 +159,7 @@ public class TouchInputTests
         rig.Pointer.Press(at);
         rig.Frame();
         mover.Enabled = false;
-        rig.Pointer.Move(rig.Camera.ToPixel(new Vector3(0.5f, 0f, 0f)));
+        rig.Pointer.Move(rig.ToPixel(new Vector3(0.5f, 0f, 0f)));
         rig.Frame();
         Assert.True(handle.IsSelected);
         AssertNear(Vector3.Zero, handle.Transform.Position);
@@ -172,7 +172,7 @@ public class TouchInputTests
         var (handle, _) = rig.AddHandle("handle", Vector3.Zero, null);
         int deselected = 0;
         handle.Deselected += () => deselected++;
-        rig.Pointer.Press(rig.Camera.ToPixel(Vector3.Zero));
+        rig.Pointer.Press(rig.ToPixel(Vector3.Zero));
         rig.Frame();
         handle.SceneObject.Destroy();
         rig.Host.RunFrames(2);
@@ -188,7 +188,7 @@ public class TouchInputTests
         var log = new List<string>();
         handle.Selected += () => log.Add("selected");
         handle.Deselected += () => log.Add("deselected");
-        var at = rig.Camera.ToPixel(Vector3.Zero);
+        var at = rig.ToPixel(Vector3.Zero);
         rig.Pointer.Press(at);
         rig.Pointer.Release(at);
         rig.Frame();
