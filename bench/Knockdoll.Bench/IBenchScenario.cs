@@ -1,0 +1,24 @@
+using Knockdoll.Platform;
+
+namespace Knockdoll.Bench;
+
+/// <summary>
+/// One benchmark: builds its world in a fresh engine; the runner then drives frames and measures them.
+/// Scenarios are found by reflection: a public class with a parameterless constructor is enough to add one.
+/// </summary>
+public interface IBenchScenario
+{
+    /// <summary>Name given on the command line.</summary>
+    string Name { get; }
+
+    string Description { get; }
+
+    /// <summary>Real seconds per frame the host runs at.</summary>
+    float FrameSeconds => 1f / 60f;
+
+    /// <summary>Builds the scene (and installs the systems it needs) in <paramref name="engine"/>.</summary>
+    void Build(Engine engine);
+
+    /// <summary>Extra lines for the report after the run (counts that show the scene did its work).</summary>
+    IEnumerable<string> Report(Engine engine) => [];
+}
