@@ -12,7 +12,10 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Queue<Component> pendingCreation = new();
-    private readonly List<SceneObject> activationScratch = new();
+    // One pair of scratch lists per nesting level: activation callbacks may switch other objects.
+    private readonly List<List<SceneObject>> activationScratch = new();
+    private readonly List<List<Component>> componentScratch = new();
+    private int activationDepth;
     private int batchDepth;
     private long nextId;
 
@@ -93,7 +96,7 @@ public sealed class Scene
     private static void MarkDestroy(SceneObject o)
     {
         o.DestroyRequested = true;
-        foreach (var child in o.Transform.Children) MarkDestroy(child.SceneObject);
+        foreach (var child in o.Transform.ChildList) MarkDestroy(child.SceneObject);
     }
 
     // --- finding -----------------------------------------------------------
@@ -198,33 +201,50 @@ public sealed class Scene
 
     internal void RefreshActivation(SceneObject root)
     {
-        activationScratch.Clear();
-        CollectChanged(root, activationScratch);
-        // Apply the new flags first, so callbacks see the final hierarchy state.
-        foreach (var o in activationScratch) o.SetActiveInHierarchy(!o.ActiveInHierarchy);
-        var changed = activationScratch.ToArray();
-        foreach (var o in changed)
+        if (activationDepth == activationScratch.Count)
         {
-            if (o.ActiveInHierarchy)
+            activationScratch.Add(new List<SceneObject>());
+            componentScratch.Add(new List<Component>());
+        }
+        var changed = activationScratch[activationDepth];
+        var components = componentScratch[activationDepth];
+        activationDepth++;
+        try
+        {
+            CollectChanged(root, changed);
+            // Apply the new flags first, so callbacks see the final hierarchy state.
+            foreach (var o in changed) o.SetActiveInHierarchy(!o.ActiveInHierarchy);
+            foreach (var o in changed)
             {
-                foreach (var c in o.Components.ToArray())
+                components.Clear();
+                components.AddRange(o.Components);
+                if (o.ActiveInHierarchy)
                 {
-                    if (!c.Created)
+                    foreach (var c in components)
                     {
-                        if (batchDepth > 0) pendingCreation.Enqueue(c);
-                        else Create(c);
+                        if (!c.Created)
+                        {
+                            if (batchDepth > 0) pendingCreation.Enqueue(c);
+                            else Create(c);
+                        }
+                        else RefreshComponentState(c);
                     }
-                    else RefreshComponentState(c);
                 }
-            }
-            else
-            {
-                foreach (var c in o.Components.ToArray())
+                else
                 {
-                    Engine.Routines.StopAll(c);
-                    if (c.Created) RefreshComponentState(c);
+                    foreach (var c in components)
+                    {
+                        Engine.Routines.StopAll(c);
+                        if (c.Created) RefreshComponentState(c);
+                    }
                 }
             }
+        }
+        finally
+        {
+            activationDepth--;
+            changed.Clear();
+            components.Clear();
         }
     }
 
@@ -235,7 +255,7 @@ public sealed class Scene
         // Compute children against the new value of this object.
         bool saved = o.ActiveInHierarchy;
         o.SetActiveInHierarchy(now);
-        foreach (var child in o.Transform.Children) CollectChanged(child.SceneObject, changed);
+        foreach (var child in o.Transform.ChildList) CollectChanged(child.SceneObject, changed);
         o.SetActiveInHierarchy(saved);
     }
 

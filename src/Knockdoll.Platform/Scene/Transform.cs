@@ -24,6 +24,9 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The children as a list, so engine walks enumerate without boxing.</summary>
+    internal List<Transform> ChildList => children;
     public int ChildCount => children.Count;
 
     public Transform Root
