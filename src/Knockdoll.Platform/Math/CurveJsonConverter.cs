@@ -151,6 +151,10 @@ public sealed class CurveJsonConverter : JsonConverter<Curve>
         if (value is null) throw Fail($"key {i}: \"value\" is missing");
         bool hasTangents = inTangent.HasValue || outTangent.HasValue;
         var resolved = mode ?? (hasTangents ? CurveTangentMode.Free : curveMode);
+        if (hasTangents && resolved != CurveTangentMode.Free)
+        {
+            throw Fail($"key {i}: tangents are given but the mode is \"{ModeName(resolved)}\", which computes its own (use \"free\" or drop them)");
+        }
         return new CurveKey(time.Value, value.Value, inTangent ?? 0f, outTangent ?? 0f, resolved);
     }
 

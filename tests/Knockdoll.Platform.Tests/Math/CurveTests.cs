@@ -122,6 +122,7 @@ public sealed class CurveTests
     [InlineData("""{"keys":[[0,0]],"points":[[0,0]]}""", "exactly one")]
     [InlineData("""{"mode":"linear"}""", "exactly one")]
     [InlineData("""3""", "expected an object")]
+    [InlineData("""{"keys":[{"time":0,"value":1,"inTangent":3,"mode":"smooth"}]}""", "tangents are given but the mode is \"smooth\"")]
     [InlineData("""{"keys":[[0,1e39]]}""", "not a finite number")]
     public void Bad_curve_data_names_the_problem(string json, string message)
     {
