@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Text;
+
+namespace Knockdoll.Platform;
+
+/// <summary>
+/// What the process was started with. The desktop front end parses the command line into this record and installs it
+/// as an engine service (<c>engine.GetService&lt;LaunchOptions&gt;()</c>), so content and game code can read the level,
+/// seed, input script and autoplay switches. Headless runs have none, or build one themselves.
+/// </summary>
+public sealed record LaunchOptions
+{
+    public const int DEFAULT_WINDOW_WIDTH = 540;
+    public const int DEFAULT_WINDOW_HEIGHT = 960;
+
+    /// <summary>The <c>--data-dir</c> value as given; null means the usual place (see the storage's data folder).</summary>
+    public string? DataDir { get; init; }
+
+    public int WindowWidth { get; init; } = DEFAULT_WINDOW_WIDTH;
+    public int WindowHeight { get; init; } = DEFAULT_WINDOW_HEIGHT;
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>PNG written from the frame <see cref="ScreenshotFrame"/>, or from the last frame.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public int? ScreenshotFrame { get; init; }
+
+    /// <summary>Scene to load instead of the game's start scene.</summary>
+    public string? Scene { get; init; }
+
+    public bool Mute { get; init; }
+
+    /// <summary>Reseeds the global random generator at start.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>Level to play, 1 for the first.</summary>
+    public int? Level { get; init; }
+
+    /// <summary>A scripted pointer input file played instead of the mouse.</summary>
+    public string? InputFile { get; init; }
+
+    /// <summary>The game plays itself (demo and smoke runs).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Advance exactly 1/60 s per frame whatever the wall clock says (reproducible runs).</summary>
+    public bool FixedStep { get; init; }
+
+    /// <summary>Check that this PNG is a real picture (not one flat colour) and quit; no window opens.</summary>
+    public string? CheckScreenshotPath { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Every option, in the order <c>--help</c> lists them.</summary>
+    public static IReadOnlyList<(string Name, string? Argument, string Description)> Options { get; } =
+    [
+        ("--help", null, "show this list and quit"),
+        ("--data-dir", "DIR", "folder for saves, logs and analytics files (default $KNOCKDOLL_DATA_DIR, else $XDG_DATA_HOME/knockdoll, else ~/.local/share/knockdoll)"),
+        ("--window", "WxH", $"window size in pixels (default {DEFAULT_WINDOW_WIDTH}x{DEFAULT_WINDOW_HEIGHT}, portrait)"),
+        ("--frames", "N", "quit after N frames"),
+        ("--screenshot", "FILE", "save a PNG of the last frame (or of the frame given by --screenshot-frame)"),
+        ("--screenshot-frame", "N", "frame to save with --screenshot (1 = first)"),
+        ("--scene", "NAME", "load this registered scene instead of the start scene"),
+        ("--mute", null, "no sound"),
+        ("--seed", "N", "seed the random generator"),
+        ("--level", "N", "play level N (1 = first)"),
+        ("--input", "FILE", "play scripted pointer input from FILE"),
+        ("--autoplay", null, "the game plays itself"),
+        ("--fixed-step", null, "advance exactly 1/60 s per frame (reproducible runs)"),
+        ("--check-screenshot", "FILE", "check that a PNG is not blank or one flat colour, then quit (exit code 1 if it is)"),
+    ];
+
+    public static string HelpText
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            sb.AppendLine("Knockdoll - a ragdoll fighting game");
+            sb.AppendLine();
+            sb.AppendLine("usage: knockdoll [options]   (or: dotnet run --project src/Knockdoll.Desktop -- [options])");
+            sb.AppendLine();
+            sb.AppendLine("options (--name VALUE or --name=VALUE):");
+            foreach (var (name, arg, description) in Options)
+            {
+                string left = arg is null ? name : $"{name} {arg}";
+                sb.Append("  ").Append(left.PadRight(26)).AppendLine(description);
+            }
+            return sb.ToString();
+        }
+    }
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="LaunchOptionsException"/> with a message for the user.</summary>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var o = new LaunchOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string raw = args[i];
+            if (!raw.StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new LaunchOptionsException(raw == "-h" ? "use --help" : $"unexpected argument '{raw}' (options start with --; see --help)");
+            }
+            string name = raw;
+            string? inline = null;
+            int eq = raw.IndexOf('=', StringComparison.Ordinal);
+            if (eq > 0)
+            {
+                name = raw[..eq];
+                inline = raw[(eq + 1)..];
+            }
+            var spec = Options.FirstOrDefault(x => x.Name == name);
+            if (spec.Name is null) throw new LaunchOptionsException($"unknown option '{name}' (see --help)");
+            if (!seen.Add(name)) throw new LaunchOptionsException($"option '{name}' is given twice");
+
+            string? value = null;
+            if (spec.Argument is not null)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
+                else throw new LaunchOptionsException($"option '{name}' needs a value: {name} {spec.Argument}");
+                if (value.Length == 0) throw new LaunchOptionsException($"option '{name}' needs a value: {name} {spec.Argument}");
+            }
+            else if (inline is not null)
+            {
+                throw new LaunchOptionsException($"option '{name}' takes no value");
+            }
+
+            o = name switch
+            {
+                "--help" => o with { Help = true },
+                "--data-dir" => o with { DataDir = value },
+                "--window" => WithWindow(o, value!),
+                "--frames" => o with { Frames = PositiveInt(name, value!) },
+                "--screenshot" => o with { ScreenshotPath = value },
+                "--screenshot-frame" => o with { ScreenshotFrame = PositiveInt(name, value!) },
+                "--scene" => o with { Scene = value },
+                "--mute" => o with { Mute = true },
+                "--seed" => o with { Seed = AnyInt(name, value!) },
+                "--level" => o with { Level = PositiveInt(name, value!) },
+                "--input" => o with { InputFile = value },
+                "--autoplay" => o with { Autoplay = true },
+                "--fixed-step" => o with { FixedStep = true },
+                "--check-screenshot" => o with { CheckScreenshotPath = value },
+                _ => throw new LaunchOptionsException($"unknown option '{name}' (see --help)"),
+            };
+        }
+
+        if (o.ScreenshotFrame is not null && o.ScreenshotPath is null)
+        {
+            throw new LaunchOptionsException("--screenshot-frame needs --screenshot FILE");
+        }
+        if (o.ScreenshotFrame is int sf && o.Frames is int f && sf > f)
+        {
+            throw new LaunchOptionsException($"--screenshot-frame {sf} comes after the last frame (--frames {f})");
+        }
+        return o;
+    }
+
+    private static LaunchOptions WithWindow(LaunchOptions o, string value)
+    {
+        var parts = value.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            throw new LaunchOptionsException($"--window wants WIDTHxHEIGHT in pixels, like 540x960 (got '{value}')");
+        }
+        if (w < 64 || h < 64 || w > 16384 || h > 16384)
+        {
+            throw new LaunchOptionsException($"--window {value}: each side must be between 64 and 16384 pixels");
+        }
+        return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static int PositiveInt(string name, string value)
+    {
+        int n = AnyInt(name, value);
+        if (n < 1) throw new LaunchOptionsException($"{name} wants a whole number of at least 1 (got '{value}')");
+        return n;
+    }
+
+    private static int AnyInt(string name, string value)
+    {
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+        {
+            throw new LaunchOptionsException($"{name} wants a whole number (got '{value}')");
+        }
+        return n;
+    }
+}
+
+/// <summary>A command line that cannot be used; the message is meant for the person who typed it.</summary>
+public sealed class LaunchOptionsException(string message) : Exception(message);

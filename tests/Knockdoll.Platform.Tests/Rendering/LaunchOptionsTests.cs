@@ -1,0 +1,62 @@
+namespace Knockdoll.Platform.Tests.Rendering;
+
+public class LaunchOptionsTests
+{
+    [Fact]
+    public void Every_option_parses_in_both_spellings()
+    {
+        var o = LaunchOptions.Parse([
+            "--data-dir", "/tmp/kd", "--window=720x1280", "--frames", "120", "--screenshot", "shot.png",
+            "--screenshot-frame=100", "--scene", "showcase", "--mute", "--seed", "-42", "--level", "3",
+            "--input", "moves.txt", "--autoplay", "--fixed-step",
+        ]);
+        Assert.Equal("/tmp/kd", o.DataDir);
+        Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("shot.png", o.ScreenshotPath);
+        Assert.Equal(100, o.ScreenshotFrame);
+        Assert.Equal("showcase", o.Scene);
+        Assert.True(o.Mute && o.Autoplay && o.FixedStep);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal(3, o.Level);
+        Assert.Equal("moves.txt", o.InputFile);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void Defaults_are_a_portrait_window_that_runs_until_closed()
+    {
+        var o = LaunchOptions.Parse([]);
+        Assert.Equal((540, 960), (o.WindowWidth, o.WindowHeight));
+        Assert.Null(o.Frames);
+        Assert.Null(o.Scene);
+        Assert.False(o.Mute);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unexpected argument 'showcase'", "showcase")]
+    [InlineData("needs a value", "--scene")]
+    [InlineData("needs a value", "--scene", "--mute")]
+    [InlineData("WIDTHxHEIGHT", "--window", "540by960")]
+    [InlineData("between 64 and 16384", "--window", "10x960")]
+    [InlineData("at least 1", "--frames", "0")]
+    [InlineData("whole number", "--seed", "abc")]
+    [InlineData("given twice", "--mute", "--mute")]
+    [InlineData("takes no value", "--mute=yes")]
+    [InlineData("needs --screenshot", "--screenshot-frame", "5")]
+    [InlineData("after the last frame", "--frames", "10", "--screenshot", "a.png", "--screenshot-frame", "11")]
+    public void Bad_command_lines_give_a_clear_message(string expected, params string[] args)
+    {
+        var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
+        Assert.Contains(expected, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option()
+    {
+        string help = LaunchOptions.HelpText;
+        foreach (var (name, _, _) in LaunchOptions.Options) Assert.Contains(name, help, StringComparison.Ordinal);
+        Assert.True(LaunchOptions.Parse(["--help"]).Help);
+    }
+}
