@@ -1,10 +1,106 @@
+using Knockdoll.Content;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Storage;
+
 namespace Knockdoll.Desktop;
 
 public static class Program
 {
+    private const int EXIT_OK = 0;
+    private const int EXIT_FAILED = 1;
+    private const int EXIT_USAGE = 2;
+    private const int EXIT_NO_DISPLAY = 3;
+
+    /// <summary>The scene the game starts in; until it exists, the demo scene.</summary>
+    private const string START_SCENE = "startup";
+    private const string FALLBACK_SCENE = "demo";
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Knockdoll");
-        return args.Length == 0 ? 0 : 0;
+        LaunchOptions options;
+        try
+        {
+            options = LaunchOptions.Parse(args);
+        }
+        catch (LaunchOptionsException e)
+        {
+            Console.Error.WriteLine($"knockdoll: {e.Message}");
+            return EXIT_USAGE;
+        }
+        if (options.Help)
+        {
+            Console.Write(LaunchOptions.HelpText);
+            return EXIT_OK;
+        }
+        if (options.CheckScreenshotPath is not null) return ScreenshotCheck.Run(options.CheckScreenshotPath);
+
+        DataFolder dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (IOException e)
+        {
+            Console.Error.WriteLine($"knockdoll: {e.Message}");
+            return EXIT_FAILED;
+        }
+
+        using var consoleLog = Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
+        using var fileLog = OpenFileLog(dataFolder);
+        Log.Info($"Knockdoll starting; data folder {dataFolder.Path}; options {string.Join(' ', args)}");
+
+        try
+        {
+            return Run(options, dataFolder);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Fatal: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Console.Error.WriteLine($"knockdoll: stopped by an error: {e.Message} (details in {dataFolder.File("knockdoll.log")})");
+            return EXIT_FAILED;
+        }
+    }
+
+    private static int Run(LaunchOptions options, DataFolder dataFolder)
+    {
+        var engine = new Engine();
+        engine.SetService(options);
+        engine.SetService(dataFolder);
+        if (options.Seed is int seed) engine.Random.Reseed(seed);
+
+        using var app = new DesktopApp(options);
+        if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
+
+        // Front-end layers (audio device, pointer, UI) are added here, before content registers.
+
+        GameContent.RegisterAll(engine);
+        string scene = options.Scene ?? (engine.HasScene(START_SCENE) ? START_SCENE : FALLBACK_SCENE);
+        if (!engine.HasScene(scene))
+        {
+            Console.Error.WriteLine($"knockdoll: no scene named '{scene}'; the scenes are: {string.Join(", ", engine.SceneNames)}");
+            return EXIT_USAGE;
+        }
+        engine.LoadSceneNow(scene);
+
+        var started = DateTime.UtcNow;
+        bool shotOk = app.Run(engine);
+        var (median, p99) = app.Times.Summary();
+        Log.Info($"Ran {app.FrameCount} frames in {(DateTime.UtcNow - started).TotalSeconds:F1} s; frame cost median {median:F2} ms, p99 {p99:F2} ms; component errors {engine.ComponentErrorCount}");
+        Console.WriteLine($"knockdoll: {app.FrameCount} frames, frame cost median {median:F2} ms, p99 {p99:F2} ms");
+        return shotOk ? EXIT_OK : EXIT_FAILED;
+    }
+
+    private static IDisposable? OpenFileLog(DataFolder folder)
+    {
+        try
+        {
+            return Log.AddSink(new FileLogSink(folder.File("knockdoll.log")));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"knockdoll: cannot write the log file in {folder.Path}: {e.Message}");
+            return null;
+        }
     }
 }

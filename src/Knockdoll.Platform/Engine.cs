@@ -136,6 +136,9 @@ public sealed class Engine
 
     public bool HasScene(string name) => sceneBuilders.ContainsKey(name);
 
+    /// <summary>Every registered scene name, sorted (for messages and tools).</summary>
+    public IReadOnlyList<string> SceneNames => sceneBuilders.Keys.Order(StringComparer.Ordinal).ToArray();
+
     /// <summary>Loads a scene at the end of this frame.</summary>
     public void LoadScene(string name)
     {

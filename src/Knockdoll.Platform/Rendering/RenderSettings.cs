@@ -35,6 +35,9 @@ public sealed class RenderSettings
     /// <summary>Darkness of the soft shadows cast by the sun, 0 (none) to 1 (black).</summary>
     public float ShadowStrength { get; set; }
 
+    /// <summary>Half the side of the square, around where the camera looks, in which the sun casts shadows (metres).</summary>
+    public float ShadowDistance { get; set; }
+
     public RenderSettings() => Reset();
 
     public static RenderSettings Of(Engine engine) => RenderWorld.Of(engine).Settings;
@@ -47,5 +50,6 @@ public sealed class RenderSettings
         AmbientIntensity = 1f;
         Fog = new FogSettings();
         ShadowStrength = 0.55f;
+        ShadowDistance = 9f;
     }
 }

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Rendering;
+
+namespace Knockdoll.Content.Scenes;
+
+/// <summary>"demo": a floor, a few lit shapes, a sun and a gradient sky; what the window shows before the game's scenes exist.</summary>
+public sealed class StartupDemoScene : IContentModule
+{
+    public const string SCENE_NAME = "demo";
+
+    public void Register(Engine engine, ContentContext context) => engine.RegisterScene(SCENE_NAME, Build);
+
+    private static void Build(Platform.Scene.Scene scene)
+    {
+        var cameraObject = scene.CreateObject("Main Camera", new Vector3(0f, 2.4f, -6.5f), Euler.ToQuaternion(12f, 0f, 0f));
+        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
+        cameraObject.AddComponent<Camera>().FieldOfView = 50f;
+
+        var sun = scene.CreateObject("Sun", Vector3.Zero, Euler.ToQuaternion(50f, -30f, 0f)).AddComponent<Sun>();
+        sun.Intensity = 1.2f;
+
+        scene.CreateObject("Sky").AddComponent<Sky>().Material = new SkyMaterial
+        {
+            Name = "Demo",
+            TopColor = Color.FromHex("#5B8FE0"),
+            HorizonColor = Color.FromHex("#F3E6D8"),
+            BottomColor = Color.FromHex("#B7A99B"),
+        };
+
+        var floor = scene.CreateObject("Floor", new Vector3(0f, -0.25f, 0f), Quaternion.Identity).AddComponent<MeshRenderer>();
+        floor.SetBox(new Vector3(12f, 0.5f, 12f)).Color = Color.FromHex("#E9D8C4");
+        floor.CastShadows = false;
+
+        Shape(scene, "Box", new Vector3(-1.6f, 0.5f, 0.5f), 20f).SetBox(Vector3.One).Color = Color.FromHex("#FF7A6B");
+        Shape(scene, "Ball", new Vector3(0f, 0.6f, -0.4f), 0f).SetSphere(0.6f).Color = Color.FromHex("#6EC6FF");
+        Shape(scene, "Pill", new Vector3(1.6f, 0.8f, 0.6f), 0f).SetCapsule(0.4f, 1.6f).Color = Color.FromHex("#FFD166");
+    }
+
+    private static MeshRenderer Shape(Platform.Scene.Scene scene, string name, Vector3 position, float yaw)
+    {
+        var r = scene.CreateObject(name, position, Euler.ToQuaternion(0f, yaw, 0f)).AddComponent<MeshRenderer>();
+        r.Material.Shininess = 0.4f;
+        return r;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Diagnostics;
+using Knockdoll.Desktop.Rendering;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
+using Raylib_cs;
+
+namespace Knockdoll.Desktop;
+
+/// <summary>
+/// The window and its loop: one frame of the engine, then the scene, then whatever layers draw on top.
+/// Window close, minimise and focus changes reach the game as quit, pause and focus events.
+/// </summary>
+internal sealed class DesktopApp : IDisposable
+{
+    private const float FIXED_FRAME_SECONDS = 1f / 60f;
+
+    private readonly LaunchOptions options;
+    private readonly List<IDesktopLayer> layers = new();
+    private SceneRenderer? renderer;
+    private bool windowOpen;
+
+    public DesktopApp(LaunchOptions options) => this.options = options;
+
+    /// <summary>Frames drawn so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Milliseconds per frame over the run (engine + drawing, not the wait for the next frame).</summary>
+    public FrameTimes Times { get; } = new();
+
+    /// <summary>Opens the window; false (with a message logged) when there is no display to open it on.</summary>
+    public bool OpenWindow()
+    {
+        if (OperatingSystem.IsLinux()
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display: DISPLAY is not set. Run on a desktop, or headless under xvfb-run.");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Knockdoll");
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("Could not open a window (no display, or no OpenGL 3.3). Run on a desktop, or headless under xvfb-run.");
+            return false;
+        }
+        windowOpen = true;
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        renderer = new SceneRenderer();
+        return true;
+    }
+
+    /// <summary>Adds a front-end layer and installs it into the engine (before content registers).</summary>
+    public void AddLayer(IDesktopLayer layer, Engine engine)
+    {
+        layers.Add(layer);
+        layer.Install(engine);
+    }
+
+    /// <summary>Runs until the window closes or the frame budget is spent. Answers whether the screenshot (if asked) was written.</summary>
+    public bool Run(Engine engine)
+    {
+        if (renderer is null) throw new InvalidOperationException("Open the window first.");
+        bool focused = Raylib.IsWindowFocused();
+        bool minimised = Raylib.IsWindowMinimized();
+        int? shotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame ?? options.Frames;
+        bool shotWritten = false;
+        var watch = new Stopwatch();
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                // Closed by the user: the screenshot, if one was asked for without a frame, is of this last picture.
+                if (options.ScreenshotPath is not null && !shotWritten) shotWritten = DrawAndCapture(engine, capture: true);
+                break;
+            }
+
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                engine.NotifyPause(minimised);
+            }
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                engine.NotifyFocus(focused);
+            }
+
+            watch.Restart();
+            foreach (var layer in layers) layer.BeforeFrame(engine);
+            float dt = options.FixedStep ? FIXED_FRAME_SECONDS : Raylib.GetFrameTime();
+            engine.RunFrame(dt);
+            bool capture = shotFrame == FrameCount + 1;
+            bool wrote = DrawAndCapture(engine, capture, watch);
+            shotWritten |= wrote;
+            if (options.Frames is int limit && FrameCount >= limit) break;
+        }
+        engine.NotifyQuit();
+        return options.ScreenshotPath is null || shotWritten;
+    }
+
+    private bool DrawAndCapture(Engine engine, bool capture, Stopwatch? watch = null)
+    {
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        renderer!.Draw(engine, width, height);
+        foreach (var layer in layers) layer.AfterScene(engine, width, height);
+        FrameCount++;
+        bool wrote = capture && SaveScreenshot(options.ScreenshotPath!);
+        Rlgl.DrawRenderBatchActive();
+        if (watch is not null) Times.Add(watch.Elapsed.TotalMilliseconds);
+        Raylib.EndDrawing();
+        return wrote;
+    }
+
+    private bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(image, full);
+            if (ok) Log.Info($"Screenshot of frame {FrameCount} saved to {full}");
+            else Log.Error($"Could not write the screenshot to {full}");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot to {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        for (int i = layers.Count - 1; i >= 0; i--) layers[i].Dispose();
+        layers.Clear();
+        renderer?.Dispose();
+        renderer = null;
+        if (windowOpen) Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}
+
+/// <summary>Frame cost samples, for the log line at exit.</summary>
+internal sealed class FrameTimes
+{
+    private readonly List<double> samples = new(4096);
+
+    public int Count => samples.Count;
+
+    public void Add(double milliseconds)
+    {
+        if (samples.Count < 100_000) samples.Add(milliseconds);
+    }
+
+    /// <summary>Median and 99th percentile, skipping the first frames (shader and texture warm-up).</summary>
+    public (double Median, double P99) Summary(int skip = 10)
+    {
+        var s = samples.Skip(System.Math.Min(skip, System.Math.Max(0, samples.Count - 1))).Order().ToArray();
+        if (s.Length == 0) return (0, 0);
+        return (s[s.Length / 2], s[System.Math.Min(s.Length - 1, (int)(s.Length * 0.99))]);
+    }
+}
