@@ -39,7 +39,7 @@ public sealed class Curve
         string? error = Validate(keys);
         if (error is not null) throw new ArgumentException(error, nameof(keys));
 
-        Keys = keys.ToArray();
+        Keys = Array.AsReadOnly(keys.ToArray());
         int n = Keys.Count;
         times = new float[n];
         values = new float[n];
