@@ -1,0 +1,53 @@
+using System.Numerics;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Platform.UI;
+
+/// <summary>
+/// The root of a screen overlay. Children with a <see cref="RectTransform"/> are laid out in canvas units,
+/// a reference resolution scaled to the window: by width, by height, or between the two
+/// (<see cref="MatchWidthOrHeight"/> 0 = width, 1 = height, blended logarithmically).
+/// Canvases draw in <see cref="SortOrder"/>, lowest first. Show or hide one by its object's active flag.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private float match = 0.5f;
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    public float MatchWidthOrHeight
+    {
+        get => match;
+        set => match = float.IsFinite(value) ? System.Math.Clamp(value, 0f, 1f) : match;
+    }
+
+    public int SortOrder { get; set; }
+
+    /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas's own size in canvas units (the window divided by the scale factor).</summary>
+    public Vector2 Size { get; private set; }
+
+    internal int RegistrationIndex { get; set; }
+
+    /// <summary>Scale factor for a window of <paramref name="screen"/> pixels.</summary>
+    public float ComputeScaleFactor(Vector2 screen)
+    {
+        var reference = ReferenceResolution;
+        if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
+        float byWidth = MathF.Log(screen.X / reference.X);
+        float byHeight = MathF.Log(screen.Y / reference.Y);
+        return MathF.Exp(byWidth + (byHeight - byWidth) * match);
+    }
+
+    internal void SetLayout(float scale, Vector2 size)
+    {
+        ScaleFactor = scale;
+        Size = size;
+    }
+
+    protected internal override void OnEnabled() => UiSystem.Of(Engine).AddCanvas(this);
+
+    protected internal override void OnDisabled() => UiSystem.Of(Engine).RemoveCanvas(this);
+}

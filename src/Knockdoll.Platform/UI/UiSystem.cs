@@ -1,0 +1,225 @@
+using System.Numerics;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Platform.UI;
+
+/// <summary>
+/// Lays out every active canvas for the window size and keeps the draw list (back to front: canvases by sort
+/// order, then each canvas depth first in child order). In the input phase, before the world sees the pointer,
+/// it lays out afresh and routes the press: the debug overlay first, then the topmost hit graphic's widget;
+/// a press on an interactable widget is captured so the world does not see it.
+/// Front ends call <see cref="Layout"/> again right before drawing, so what is drawn is this frame's state.
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    public const float DEFAULT_WIDTH = 540f;
+    public const float DEFAULT_HEIGHT = 960f;
+
+    private readonly List<Canvas> canvases = new();
+    private readonly List<Graphic> drawList = new(256);
+    private readonly DebugOverlay overlay = new();
+    private Vector2 screenSize = new(DEFAULT_WIDTH, DEFAULT_HEIGHT);
+    private int stamp;
+    private int registrations;
+    private UiWidget? pressed;
+
+    /// <summary>The window's size in pixels; the front end sets it every frame.</summary>
+    public Vector2 ScreenSize
+    {
+        get => screenSize;
+        set
+        {
+            if (value.X >= 1f && value.Y >= 1f && float.IsFinite(value.X) && float.IsFinite(value.Y)) screenSize = value;
+        }
+    }
+
+    /// <summary>Graphics to draw, back to front, as of the last layout.</summary>
+    public IReadOnlyList<Graphic> DrawList => drawList;
+
+    public IReadOnlyList<Canvas> Canvases => canvases;
+
+    public DebugOverlay Overlay => overlay;
+
+    /// <summary>The widget the finger is holding, if any.</summary>
+    public UiWidget? PressedWidget => pressed;
+
+    /// <summary>The engine's UI system, installed in the input phase on first use.</summary>
+    public static UiSystem Of(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var s = engine.GetService<UiSystem>();
+        if (s is null)
+        {
+            s = new UiSystem();
+            engine.SetService(s);
+            engine.SetService(s.overlay);
+            engine.AddSystem(FramePhase.Input, s, InputOrder.UI);
+        }
+        return s;
+    }
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (canvases.Contains(c)) return;
+        c.RegistrationIndex = registrations++;
+        canvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => canvases.Remove(c);
+
+    public void Run(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Layout();
+        var pointer = engine.GetService<Pointer>();
+        if (pointer is null)
+        {
+            overlay.BeginFrame(null);
+            return;
+        }
+        overlay.BeginFrame(pointer);
+        if (pointer.WentDown && !pointer.PressCapturedByUi)
+        {
+            pressed = null;
+            var w = WidgetAt(pointer.DownPosition);
+            if (w is not null && w.Interactable && w.IsActiveAndEnabled)
+            {
+                pointer.CaptureForUi();
+                pressed = w;
+                w.PointerDown(pointer.DownPosition);
+            }
+        }
+        if (pressed is null) return;
+        if (pressed.IsDestroyed || !pressed.IsActiveAndEnabled || !pressed.Interactable)
+        {
+            pressed.IsPressed = false;
+            pressed.IsPressedAndOver = false;
+            pressed = null;
+            return;
+        }
+        var at = pointer.WentUp ? pointer.UpPosition : pointer.Position;
+        bool over = pressed.RectTransform is { } rt && rt.LayoutStamp == stamp && rt.ContainsScreenPoint(at);
+        pressed.PointerDrag(at, over);
+        if (pointer.WentUp || !pointer.IsHeld)
+        {
+            var w = pressed;
+            pressed = null;
+            w.PointerUp(at, over);
+        }
+    }
+
+    /// <summary>Lays out all active canvases for <see cref="ScreenSize"/> and rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        stamp++;
+        drawList.Clear();
+        SortCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var canvas = canvases[i];
+            if (!canvas.IsActiveAndEnabled) continue;
+            var parent = canvas.Transform.Parent;
+            if (parent is not null && parent.SceneObject.GetComponentInParent<Canvas>() is not null) continue; // nested: laid out by its root
+            float s = canvas.ComputeScaleFactor(screenSize);
+            var size = screenSize / s;
+            canvas.SetLayout(s, size);
+            // Canvas units have y up from the bottom-left; window pixels have y down from the top-left.
+            var toScreen = new Matrix3x2(s, 0f, 0f, -s, 0f, screenSize.Y);
+            LayoutNode(canvas.SceneObject, new UiRect(0f, 0f, size.X, size.Y), toScreen, null, canvas);
+        }
+    }
+
+    private void LayoutNode(SceneObject node, UiRect rect, in Matrix3x2 toScreen, UiRect? clip, Canvas canvas)
+    {
+        var rt = node.GetComponent<RectTransform>();
+        rt?.SetLayout(canvas, rect, toScreen, clip, stamp);
+        var childClip = clip;
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Button b) b.RefreshTint();
+            if (rt is null || c is not Graphic g || !g.IsActiveAndEnabled) continue;
+            if (g is Image { Mask: true } mask)
+            {
+                var bounds = rt.ScreenBounds;
+                childClip = childClip is { } outer ? outer.Intersect(bounds) : bounds;
+                if (!mask.ShowMaskGraphic) continue;
+            }
+            drawList.Add(g);
+        }
+
+        var children = node.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (!child.ActiveInHierarchy || child.IsDestroyed) continue;
+            var crt = child.GetComponent<RectTransform>();
+            if (crt is null)
+            {
+                LayoutNode(child, rect, toScreen, childClip, canvas); // a plain grouping object
+                continue;
+            }
+            var parentSize = rect.Size;
+            var anchorMin = rect.Min + crt.AnchorMin * parentSize;
+            var anchorMax = rect.Min + crt.AnchorMax * parentSize;
+            var size = anchorMax - anchorMin + crt.SizeDelta;
+            var pivotAt = anchorMin + (anchorMax - anchorMin) * crt.Pivot + crt.AnchoredPosition;
+            var local = new UiRect(-size.X * crt.Pivot.X, -size.Y * crt.Pivot.Y, size.X, size.Y);
+            var scale = crt.LocalScale;
+            if (child.GetComponent<Button>() is { } button) scale *= button.FeedbackScale;
+            var m = Matrix3x2.CreateScale(scale)
+                * Matrix3x2.CreateRotation(crt.LocalRotationZ * Math.Euler.DEG_TO_RAD)
+                * Matrix3x2.CreateTranslation(pivotAt)
+                * toScreen;
+            LayoutNode(child, local, m, childClip, canvas);
+        }
+    }
+
+    private void SortCanvases()
+    {
+        // Insertion sort: few canvases, already sorted most frames, and no allocation.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, canvases[j]))
+            {
+                canvases[j + 1] = canvases[j];
+                j--;
+            }
+            canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.RegistrationIndex < b.RegistrationIndex;
+
+    /// <summary>The topmost drawn graphic that takes hits at <paramref name="pixel"/>, as of the last layout.</summary>
+    public Graphic? HitTest(Vector2 pixel)
+    {
+        for (int i = drawList.Count - 1; i >= 0; i--)
+        {
+            var g = drawList[i];
+            if (!g.RaycastTarget || g.IsDestroyed) continue;
+            var rt = g.RectTransform;
+            if (rt is null || rt.LayoutStamp != stamp) continue;
+            if (rt.ContainsScreenPoint(pixel)) return g;
+        }
+        return null;
+    }
+
+    /// <summary>The widget owning the topmost hit graphic (on it or its nearest ancestor with one), if any.</summary>
+    public UiWidget? WidgetAt(Vector2 pixel)
+    {
+        var g = HitTest(pixel);
+        for (var t = g?.Transform; t is not null; t = t.Parent)
+        {
+            var w = t.SceneObject.GetComponent<UiWidget>();
+            if (w is not null) return w;
+            if (t.SceneObject.GetComponent<Canvas>() is not null) break;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Knockdoll.Platform.UI;
+
+namespace Knockdoll.Platform.Tests.UI;
+
+public class LayoutTests
+{
+    // Reference 1080x1920. A 200x100 element centred, 100 right and 200 up of the canvas centre.
+    [Theory]
+    [InlineData(540f, 960f, 0f, 0.5f, 320f, 380f, 100f, 50f)] // half size, by width
+    [InlineData(1080f, 1080f, 0.5f, 0.75f, 615f, 390f, 150f, 75f)] // square window, halfway between width and height
+    [InlineData(1080f, 1080f, 1f, 0.5625f, 596.25f, 427.5f, 112.5f, 56.25f)] // square window, by height
+    public void CanvasScalesRectsToTheWindow(float w, float h, float match, float scale, float cx, float cy, float sw, float sh)
+    {
+        var rig = new UiRig(w, h);
+        rig.Canvas.MatchWidthOrHeight = match;
+        var rt = rig.Element("panel", new Vector2(100f, 200f), new Vector2(200f, 100f));
+        var band = rig.Element("band", Vector2.Zero, Vector2.Zero);
+        band.AnchorMin = new Vector2(0f, 0f);
+        band.AnchorMax = new Vector2(1f, 0.25f);
+        rig.Ui.Layout();
+
+        Assert.Equal(scale, rig.Canvas.ScaleFactor, 4);
+        var b = rt.ScreenBounds;
+        Assert.Equal(cx, b.Center.X, 2);
+        Assert.Equal(cy, b.Center.Y, 2);
+        Assert.Equal(sw, b.Width, 2);
+        Assert.Equal(sh, b.Height, 2);
+        // A stretched band covers the bottom quarter of the window whatever the scale.
+        var band0 = band.ScreenBounds;
+        Assert.Equal(new UiRect(0f, h * 0.75f, w, h * 0.25f), band0 with { X = MathF.Round(band0.X, 3), Y = MathF.Round(band0.Y, 3), Width = MathF.Round(band0.Width, 3), Height = MathF.Round(band0.Height, 3) });
+    }
+
+    [Fact]
+    public void NestedElementsComposePivotScaleAndRotation()
+    {
+        var rig = new UiRig(1080f, 1920f); // scale 1: canvas units are pixels
+        var parent = rig.Element("parent", Vector2.Zero, new Vector2(400f, 200f));
+        parent.Pivot = new Vector2(0f, 0f); // bottom-left corner at the canvas centre
+        var child = rig.Element("child", new Vector2(-10f, 0f), new Vector2(20f, 40f), parent.Transform);
+        child.AnchorMin = child.AnchorMax = new Vector2(1f, 1f); // parent's top-right corner
+        child.Pivot = new Vector2(1f, 1f);
+        rig.Ui.Layout();
+        // parent spans x 540..940, y (up) 960..1160, so screen y 760..960
+        Assert.Equal(new UiRect(540f, 760f, 400f, 200f), parent.ScreenBounds);
+        Assert.Equal(new UiRect(910f, 760f, 20f, 40f), child.ScreenBounds);
+
+        // Turn the parent a quarter counter-clockwise about its pivot and double it.
+        parent.LocalRotationZ = 90f;
+        parent.LocalScale = new Vector2(2f, 2f);
+        rig.Ui.Layout();
+        var pb = parent.ScreenBounds;
+        Assert.Equal(140f, pb.X, 2); // extends to the left of the pivot by 2 x 200
+        Assert.Equal(160f, pb.Y, 2); // and up by 2 x 400
+        Assert.Equal((400f, 800f), (MathF.Round(pb.Width, 2), MathF.Round(pb.Height, 2)));
+        Assert.True(child.ContainsScreenPoint(new Vector2(140f + 20f, 160f + 40f)));
+        Assert.False(child.ContainsScreenPoint(new Vector2(540f + 20f, 960f - 20f)));
+    }
+
+    [Fact]
+    public void MaskClipsHitsOnItsChildren()
+    {
+        var rig = new UiRig(1080f, 1920f);
+        var mask = rig.Element("mask", Vector2.Zero, new Vector2(100f, 100f));
+        mask.SceneObject.AddComponent<Image>().Mask = true;
+        var inner = rig.Element("inner", new Vector2(100f, 0f), new Vector2(300f, 100f), mask.Transform);
+        var innerImage = inner.SceneObject.AddComponent<Image>();
+        rig.Ui.Layout();
+        Assert.Same(innerImage, rig.Ui.HitTest(new Vector2(560f, 960f))); // inside both
+        Assert.Null(rig.Ui.HitTest(new Vector2(650f, 960f))); // inside the child, outside the mask
+        Assert.Equal(2, rig.Ui.DrawList.Count);
+    }
+
+    [Fact]
+    public void DrawOrderFollowsSortOrderThenHierarchy()
+    {
+        var rig = new UiRig();
+        var top = rig.Engine.Scene.CreateObject("top").AddComponent<Canvas>();
+        top.SortOrder = 5;
+        var a = rig.Engine.Scene.CreateObject("a", top.Transform);
+        a.AddComponent<RectTransform>();
+        var imageA = a.AddComponent<Image>();
+        var b = rig.Element("b", Vector2.Zero, new Vector2(10f, 10f));
+        var imageB = b.SceneObject.AddComponent<Image>();
+        var c = rig.Element("c", Vector2.Zero, new Vector2(10f, 10f), b.Transform);
+        var textC = c.SceneObject.AddComponent<Text>();
+        rig.Ui.Layout();
+        Assert.Equal<Graphic>([imageB, textC, imageA], rig.Ui.DrawList);
+        top.SceneObject.SetActive(false);
+        b.SceneObject.SetActive(false);
+        rig.Ui.Layout();
+        Assert.Empty(rig.Ui.DrawList);
+    }
+}
