@@ -1,0 +1,33 @@
+using Knockdoll.Content.Levels;
+using Knockdoll.Content.Scenes;
+using Knockdoll.Content.Templates;
+using Knockdoll.Platform;
+
+namespace Knockdoll.Content;
+
+/// <summary>
+/// The match's content: placeholder templates, the game data (levels, tuning, controller data), the level templates
+/// built from it, and the scenes "startup" and "MainScene". Broken data stops the registration with a
+/// <see cref="ContentDataException"/> that names every problem.
+/// </summary>
+public sealed class FlowContentModule : IContentModule
+{
+    public const string STARTUP_SCENE_NAME = "startup";
+
+    public int Order => 100;
+
+    public void Register(Engine engine, ContentContext context)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(context);
+        var loader = new GameDataLoader(context.DataRoot, engine.Templates);
+        var playerGeneral = loader.LoadPlayerGeneral();
+        PlaceholderTemplates.Register(engine.Templates, playerGeneral);
+        var data = loader.Load(playerGeneral);
+        var main = new MainSceneBuilder(data, loader, engine.Templates);
+        engine.SetService(main);
+        engine.SetService(data);
+        engine.RegisterScene(MainSceneBuilder.SCENE_NAME, main.Build);
+        engine.RegisterScene(STARTUP_SCENE_NAME, StartupScene.Build);
+    }
+}

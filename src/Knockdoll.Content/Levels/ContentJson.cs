@@ -1,0 +1,204 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Levels;
+
+/// <summary>
+/// How the game's records are read from JSON: public fields by their own names, nothing else; an unknown field is an
+/// error; vectors as [x, y, z], quaternions as [x, y, z, w]; enums by name; templates, skies and shared records by
+/// name, looked up in what was registered or loaded before.
+/// </summary>
+public sealed class ContentJson
+{
+    private readonly Dictionary<Type, Func<string, object?>> namedLookups = new();
+
+    public ContentJson(TemplateCatalog templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        AddNamed<Template>("template", name => templates.TryGet(name, out var t) ? t : null);
+    }
+
+    /// <summary>The serializer settings; rebuilt after a kind of named value is added (the serializer caches its choices).</summary>
+    public JsonSerializerOptions Options => options ??= BuildOptions();
+
+    private JsonSerializerOptions? options;
+
+    private JsonSerializerOptions BuildOptions()
+    {
+        var built = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            NumberHandling = JsonNumberHandling.Strict,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+        };
+        built.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
+        built.Converters.Add(new Vector3Converter());
+        built.Converters.Add(new QuaternionConverter());
+        built.Converters.Add(new ColorConverter());
+        built.Converters.Add(new CurveJsonConverter());
+        built.Converters.Add(new NamedConverterFactory(this));
+        return built;
+    }
+
+    /// <summary>Values of <typeparamref name="T"/> are written in data as the name of one known to <paramref name="find"/>.</summary>
+    public void AddNamed<T>(string kind, Func<string, T?> find) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(find);
+        namedLookups[typeof(T)] = name => find(name) ?? throw new JsonException($"no {kind} named '{name}'");
+        options = null;
+    }
+
+    public void AddNamed<T>(string kind, IReadOnlyDictionary<string, T> known) where T : class =>
+        AddNamed<T>(kind, name => known.TryGetValue(name, out var v) ? v : null);
+
+    /// <summary>Reads <paramref name="json"/> as a <typeparamref name="T"/>; a problem names the file and the field.</summary>
+    public T Read<T>(string json, string file) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("the file holds null");
+        }
+        catch (JsonException e)
+        {
+            throw new ContentDataException(Describe(file, e));
+        }
+    }
+
+    public static string Describe(string file, JsonException e)
+    {
+        string message = e.Message;
+        // The serializer appends its own "Path: ... | LineNumber: ..." to messages it writes; keep ours short.
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut > 0) message = message[..cut];
+        string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" field '{e.Path[2..]}'";
+        string line = e.LineNumber is long l ? $" (line {l + 1})" : "";
+        return $"{file}:{field}{line}: {message}";
+    }
+
+    // Read public fields only: records and components carry their tuning in fields, and properties such as
+    // Component.Enabled are not data.
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || !IsGameData(info.Type)) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is not FieldInfo field || IsSceneReference(field.FieldType)) info.Properties.RemoveAt(i);
+        }
+    }
+
+    // Scene references (components, objects, transforms) are wired by the scene builder, never read from data.
+    private static bool IsSceneReference(Type t)
+    {
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) t = t.GetGenericArguments()[0];
+        return typeof(Component).IsAssignableFrom(t) || t == typeof(SceneObject) || t == typeof(Transform);
+    }
+
+    private static bool IsGameData(Type t) =>
+        t.Assembly == typeof(Knockdoll.Game.Flow.GameController).Assembly || t.Assembly == typeof(ContentJson).Assembly;
+
+    private sealed class NamedConverterFactory(ContentJson owner) : JsonConverterFactory
+    {
+        public override bool CanConvert(Type typeToConvert) => owner.namedLookups.ContainsKey(typeToConvert);
+
+        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
+            (JsonConverter)Activator.CreateInstance(typeof(NamedConverter<>).MakeGenericType(typeToConvert), owner.namedLookups[typeToConvert])!;
+    }
+
+    private sealed class NamedConverter<T>(Func<string, object?> find) : JsonConverter<T> where T : class
+    {
+        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Null) return null;
+            if (reader.TokenType != JsonTokenType.String) throw new JsonException($"expected a name (text), not {reader.TokenType}");
+            return (T?)find(reader.GetString()!);
+        }
+
+        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("named references are read-only");
+    }
+
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = ReadFloats(ref reader, 3, "[x, y, z]");
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options) =>
+            WriteFloats(writer, value.X, value.Y, value.Z);
+    }
+
+    private sealed class QuaternionConverter : JsonConverter<Quaternion>
+    {
+        public override Quaternion Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var v = ReadFloats(ref reader, 4, "[x, y, z, w]");
+            var q = new Quaternion(v[0], v[1], v[2], v[3]);
+            float length = q.Length();
+            if (length < 1e-6f) throw new JsonException("a rotation quaternion cannot be zero");
+            return Quaternion.Normalize(q);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Quaternion value, JsonSerializerOptions options) =>
+            WriteFloats(writer, value.X, value.Y, value.Z, value.W);
+    }
+
+    private sealed class ColorConverter : JsonConverter<Color>
+    {
+        public override Color Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.String)
+            {
+                string text = reader.GetString()!;
+                if (text.Length is 7 or 9 && text[0] == '#' && uint.TryParse(text.AsSpan(1), System.Globalization.NumberStyles.HexNumber, null, out uint rgb))
+                {
+                    if (text.Length == 7) rgb = (rgb << 8) | 0xFF;
+                    return new Color((rgb >> 24) / 255f, ((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f);
+                }
+                throw new JsonException($"expected a colour \"#rrggbb\" or [r, g, b], not \"{text}\"");
+            }
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("expected a colour \"#rrggbb\" or [r, g, b]");
+            var v = new List<float>(4);
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number) throw new JsonException("a colour holds numbers from 0 to 1");
+                v.Add(reader.GetSingle());
+            }
+            if (v.Count is not (3 or 4)) throw new JsonException($"a colour has 3 or 4 numbers, not {v.Count}");
+            return new Color(v[0], v[1], v[2], v.Count == 4 ? v[3] : 1f);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) =>
+            WriteFloats(writer, value.R, value.G, value.B, value.A);
+    }
+
+    private static float[] ReadFloats(ref Utf8JsonReader reader, int count, string shape)
+    {
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"expected {shape}");
+        var values = new float[count];
+        int n = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.Number || n >= count) throw new JsonException($"expected {shape} of {count} numbers");
+            values[n++] = reader.GetSingle();
+        }
+        if (n != count) throw new JsonException($"expected {shape} of {count} numbers, got {n}");
+        return values;
+    }
+
+    private static void WriteFloats(Utf8JsonWriter writer, params float[] values)
+    {
+        writer.WriteStartArray();
+        foreach (var v in values) writer.WriteNumberValue(v);
+        writer.WriteEndArray();
+    }
+}

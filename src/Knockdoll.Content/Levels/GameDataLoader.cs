@@ -1,0 +1,138 @@
+using System.Text.Json;
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform.Rendering;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Levels;
+
+/// <summary>
+/// Reads and checks the game data. Templates the data names must be registered first. Every problem found is
+/// collected; if there is any, loading fails with all of them at once rather than letting a level break mid-fight.
+/// </summary>
+public sealed class GameDataLoader
+{
+    private readonly string root;
+    private readonly TemplateCatalog templates;
+    private readonly ContentJson json;
+    private readonly List<string> problems = new();
+
+    public GameDataLoader(string dataRoot, TemplateCatalog templates)
+    {
+        root = dataRoot;
+        this.templates = templates;
+        json = new ContentJson(templates);
+    }
+
+    /// <summary>The tuning the fighter templates need before they can be registered.</summary>
+    public PlayerGeneralPropertiesAndOverrides LoadPlayerGeneral() =>
+        Read<PlayerGeneralPropertiesAndOverrides>(GameData.PLAYER_GENERAL_FILE) ?? new PlayerGeneralPropertiesAndOverrides();
+
+    public GameData Load(PlayerGeneralPropertiesAndOverrides playerGeneral)
+    {
+        var enemyOverrides = Read<EnemyGlobalOverrides>(GameData.ENEMY_GLOBAL_OVERRIDES_FILE) ?? new();
+        var controlsAux = Read<PlayerControlsAux>(GameData.PLAYER_CONTROLS_AUX_FILE) ?? new();
+        var limbOffset = Read<TargetLimbOffsetDamageInputSetup>(GameData.LIMB_OFFSET_DAMAGE_FILE) ?? new();
+        var roundTransition = Read<RoundTransition>(GameData.ROUND_TRANSITION_FILE) ?? new();
+
+        var skies = (Read<Dictionary<string, GameData.SkyData>>(GameData.SKIES_FILE) ?? new())
+            .ToDictionary(p => p.Key, p => p.Value.ToMaterial(p.Key), StringComparer.Ordinal);
+        json.AddNamed<SkyMaterial>("sky", skies);
+
+        var fatalities = Read<Dictionary<string, Fatality>>(GameData.FATALITIES_FILE) ?? new();
+        foreach (var (name, f) in fatalities) f.name = name;
+        json.AddNamed<Fatality>("fatality", fatalities);
+
+        var basePlacements = Read<Dictionary<string, LevelBasePlacements>>(GameData.LEVEL_BASE_PLACEMENTS_FILE) ?? new();
+        json.AddNamed<LevelBasePlacements>("base placement", basePlacements);
+        var intros = Read<Dictionary<string, IntroSequence>>(GameData.INTRO_SEQUENCES_FILE) ?? new();
+        json.AddNamed<IntroSequence>("intro sequence", intros);
+        var secondPlacements = Read<Dictionary<string, SecondEnemyPlacement>>(GameData.SECOND_ENEMY_PLACEMENTS_FILE) ?? new();
+        json.AddNamed<SecondEnemyPlacement>("second-enemy placement", secondPlacements);
+
+        var list = Read<GameData.LevelList>(GameData.LEVEL_LIST_FILE) ?? new();
+        var levels = new Dictionary<string, LevelSettings>(StringComparer.Ordinal);
+        foreach (var name in list.levels.Concat(list.testLevels).Distinct(StringComparer.Ordinal))
+        {
+            if (!IsPlainName(name))
+            {
+                problems.Add($"{GameData.LEVEL_LIST_FILE}: level name '{name}' must be a plain file name (letters, digits, '-' and '_')");
+                continue;
+            }
+            var level = Read<LevelSettings>(LevelFile(name));
+            if (level is null) continue;
+            levels[name] = level;
+            // Registered now, so the controller's data (test level) can name them.
+            if (!templates.Contains(name)) templates.Register(name, scene => BuildLevel(scene, name, level));
+        }
+
+        string controllerFile = GameData.GAME_CONTROLLER_FILE;
+        string controllerJson = ReadText(controllerFile) ?? "{}";
+        GameController? controller = null;
+        try { controller = json.Read<GameController>(controllerJson, controllerFile); }
+        catch (ContentDataException e) { problems.AddRange(e.Problems); }
+
+        var data = new GameData
+        {
+            DataRoot = root,
+            EnemyGlobalOverrides = enemyOverrides,
+            PlayerControlsAux = controlsAux,
+            LimbOffsetDamageInputSetup = limbOffset,
+            PlayerGeneral = playerGeneral,
+            RoundTransition = roundTransition,
+            Skies = skies,
+            Fatalities = fatalities,
+            BasePlacements = basePlacements,
+            IntroSequences = intros,
+            SecondEnemyPlacements = secondPlacements,
+            Levels = levels,
+            LevelOrder = list.levels,
+            TestLevelOrder = list.testLevels,
+            GameControllerJson = controllerJson,
+            GameControllerData = controller ?? new GameController(),
+        };
+        if (problems.Count == 0) problems.AddRange(GameDataValidator.Check(data));
+        if (problems.Count > 0) throw new ContentDataException(problems);
+        return data;
+    }
+
+    /// <summary>Reads the controller's editor data again (fresh objects for a new game scene).</summary>
+    public GameController ReadGameController(string controllerJson) => json.Read<GameController>(controllerJson, GameData.GAME_CONTROLLER_FILE);
+
+    /// <summary>A level template: one object carrying a copy of the level's settings.</summary>
+    private static SceneObject BuildLevel(Scene scene, string name, LevelSettings data)
+    {
+        var o = scene.CreateObject(name);
+        o.AddComponent<LevelSettings>().CopyFrom(data);
+        return o;
+    }
+
+    public static string LevelFile(string name) => $"levels/{name}.json";
+
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    private T? Read<T>(string file) where T : class
+    {
+        string? text = ReadText(file);
+        if (text is null) return null;
+        try { return json.Read<T>(text, file); }
+        catch (ContentDataException e)
+        {
+            problems.AddRange(e.Problems);
+            return null;
+        }
+    }
+
+    private string? ReadText(string file)
+    {
+        string path = Path.Combine(root, file);
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problems.Add($"{file}: cannot be read ({e.Message})");
+            return null;
+        }
+    }
+
+    internal TemplateCatalog Templates => templates;
+}

@@ -1,0 +1,137 @@
+using Knockdoll.Game.Flow;
+
+namespace Knockdoll.Content.Levels;
+
+/// <summary>Checks that go beyond the shape of each file: lengths that must match, indices that must be in range.</summary>
+public static class GameDataValidator
+{
+    /// <summary>Every limb-handle list (drag planes, distance matrices, flag lists) has one entry per handle.</summary>
+    public const int LIMB_HANDLE_COUNT = 4;
+
+    public static List<string> Check(GameData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var problems = new List<string>();
+        CheckLevels(data, problems);
+        CheckController(data, problems);
+        CheckPlayerGeneral(data.PlayerGeneral, problems);
+        foreach (var (name, p) in data.SecondEnemyPlacements)
+        {
+            string at = $"{GameData.SECOND_ENEMY_PLACEMENTS_FILE}: field '{name}.";
+            if (p.leanPlanesRotationsOnSecondEnemy.Count != LIMB_HANDLE_COUNT)
+                problems.Add($"{at}leanPlanesRotationsOnSecondEnemy': has {p.leanPlanesRotationsOnSecondEnemy.Count} entries, needs one per drag plane ({LIMB_HANDLE_COUNT})");
+            if (p.leanPlanesPositionsOnSecondEnemy.Count != LIMB_HANDLE_COUNT)
+                problems.Add($"{at}leanPlanesPositionsOnSecondEnemy': has {p.leanPlanesPositionsOnSecondEnemy.Count} entries, needs one per drag plane ({LIMB_HANDLE_COUNT})");
+        }
+        foreach (var (name, b) in data.BasePlacements)
+        {
+            if (!(b.heightAdjustment > 0f && b.heightAdjustment <= 1f))
+                problems.Add($"{GameData.LEVEL_BASE_PLACEMENTS_FILE}: field '{name}.heightAdjustment': {b.heightAdjustment} must be small and positive (0 to 1)");
+        }
+        foreach (var (name, i) in data.IntroSequences)
+        {
+            if (!(i.runDuration > 0f)) problems.Add($"{GameData.INTRO_SEQUENCES_FILE}: field '{name}.runDuration': must be above 0");
+            if (!(i.jumpWithRootExitTime is > 0f and <= 1f)) problems.Add($"{GameData.INTRO_SEQUENCES_FILE}: field '{name}.jumpWithRootExitTime': must be a fraction in (0, 1]");
+        }
+        return problems;
+    }
+
+    private static void CheckLevels(GameData data, List<string> problems)
+    {
+        if (data.LevelOrder.Count == 0) problems.Add($"{GameData.LEVEL_LIST_FILE}: field 'levels': the level list is empty");
+        foreach (var (name, s) in data.Levels)
+        {
+            string file = GameDataLoader.LevelFile(name);
+            void Problem(string field, string what) => problems.Add($"{file}: field '{field}': {what}");
+
+            if (s.bgPrefab is null && !(s.overrideBasePlacements && s.basePlacements is { bgPrefabOverride: true, bgPrefab: not null }))
+                Problem("bgPrefab", "the level has no background");
+            if (s.isLevel3D)
+            {
+                if (s.enemyPlacements3D.Count == 0) Problem("enemyPlacements3D", "a 3D level needs at least one enemy placement");
+                for (int i = 0; i < s.enemyPlacements3D.Count; i++)
+                {
+                    if (s.enemyPlacements3D[i].enemyPrefab is null) Problem($"enemyPlacements3D[{i}].enemyPrefab", "missing");
+                }
+                if (s.isSecondEnemyPresent) Problem("isSecondEnemyPresent", "a 3D level cannot also bring in a second enemy");
+            }
+            else if (s.enemyPrefab is null && !s.isPCA)
+            {
+                Problem("enemyPrefab", "a level that is not 3D needs its enemy");
+            }
+            if (s.isSecondEnemyPresent)
+            {
+                if (s.secondEnemyPrefab is null) Problem("secondEnemyPrefab", "missing on a second-enemy level");
+                if (s.secondEnemyIntroSequence is null) Problem("secondEnemyIntroSequence", "missing on a second-enemy level");
+                if (s.secondEnemyPlacement is null) Problem("secondEnemyPlacement", "missing on a second-enemy level");
+                if (s.enemyPrefab is null) Problem("enemyPrefab", "a second-enemy level needs its first enemy");
+            }
+            for (int j = 0; j < s.propPlacements.Count; j++)
+            {
+                if (s.propPlacements[j].prefab is null) Problem($"propPlacements[{j}].prefab", "missing");
+            }
+            if (s.weaponTutorialLevel && (s.tutorialWeaponIndex < 0 || s.tutorialWeaponIndex >= s.propPlacements.Count))
+                Problem("tutorialWeaponIndex", $"{s.tutorialWeaponIndex} is not an index of propPlacements (count {s.propPlacements.Count})");
+            if (!(s.heightAdjustment > 0f && s.heightAdjustment <= 1f))
+                Problem("heightAdjustment", $"{s.heightAdjustment} must be small and positive (0 to 1)");
+            if (s.overrideBasePlacements && s.basePlacements is null) Problem("basePlacements", "overrideBasePlacements is set but no base placements are named");
+            if (s.canFatalityHappen && s.fatality is null && data.GameControllerData.fatalities.Count == 0)
+                Problem("fatality", "the level allows a fatality but there is no finishing move to play");
+            if (!(s.fatalImpulse > 0f)) Problem("fatalImpulse", "must be above 0");
+            if (!(s.unpinImpulse > 0f)) Problem("unpinImpulse", "must be above 0");
+            if (!(s.totalHealth > 0f)) Problem("totalHealth", "must be above 0");
+            if (!(s.bulletDamage >= 0f)) Problem("bulletDamage", "must not be negative");
+        }
+    }
+
+    private static void CheckController(GameData data, List<string> problems)
+    {
+        var c = data.GameControllerData;
+        string file = GameData.GAME_CONTROLLER_FILE;
+        void Problem(string field, string what) => problems.Add($"{file}: field '{field}': {what}");
+
+        if (c.Characters.Count == 0) Problem("Characters", "at least one character is needed");
+        if (c.totalRounds < 1) Problem("totalRounds", $"{c.totalRounds}: a match has at least one round");
+        if (!(c.battleTimeScale > 0f && c.battleTimeScale <= 1f)) Problem("battleTimeScale", $"{c.battleTimeScale} must be in (0, 1]");
+        if (c.levelIndexOverrideEnabled && (c.levelIndexOverride < 0 || c.levelIndexOverride >= data.LevelOrder.Count))
+            Problem("levelIndexOverride", $"{c.levelIndexOverride} is not an index of the level list (count {data.LevelOrder.Count})");
+        if (c.runTestWithTestList && data.TestLevelOrder.Count == 0) Problem("runTestWithTestList", "the test level list is empty");
+        if (c.gameCompleteBehaviour == GameCompleteBehaviour.RandomCycleWithSeed)
+        {
+            // From the second cycle on, levels are dressed from these pools.
+            if (c.backgrounds.Count == 0) Problem("backgrounds", "the random pool is empty but the cycle mode draws from it");
+            if (c.skyboxes.Count == 0) Problem("skyboxes", "the random pool is empty but the cycle mode draws from it");
+            if (c.propsWeapons.Count == 0) Problem("propsWeapons", "the random pool is empty but the cycle mode draws from it");
+            if (c.propsMovable.Count == 0) Problem("propsMovable", "the random pool is empty but the cycle mode draws from it");
+        }
+        if (c.maxFatalImpulse <= 0f || c.maxUnpinImpulse <= 0f || c.maxHealth <= 0f) Problem("maxFatalImpulse", "the difficulty caps must be above 0");
+    }
+
+    private static void CheckPlayerGeneral(PlayerGeneralPropertiesAndOverrides g, List<string> problems)
+    {
+        string file = GameData.PLAYER_GENERAL_FILE;
+        void Problem(string field, string what) => problems.Add($"{file}: field '{field}': {what}");
+        const int N = LIMB_HANDLE_COUNT;
+        if (g.reduceLeadingInfluenceWhenMovingTowardsFollower.Count != N)
+            Problem("reduceLeadingInfluenceWhenMovingTowardsFollower", $"has {g.reduceLeadingInfluenceWhenMovingTowardsFollower.Count} entries, needs one per limb handle ({N})");
+        if (g.switchToFollowingOnZeroDisplacement.Count != N)
+            Problem("switchToFollowingOnZeroDisplacement", $"has {g.switchToFollowingOnZeroDisplacement.Count} entries, needs one per limb handle ({N})");
+        CheckMatrix(nameof(g.IKDistanceMatrix), g.IKDistanceMatrix, Problem);
+        CheckMatrix(nameof(g.IKDistanceMatrixCopyVelocityType), g.IKDistanceMatrixCopyVelocityType, Problem);
+    }
+
+    private static void CheckMatrix(string field, List<IKTargetMaxDistanceMagnitudeRow> rows, Action<string, string> problem)
+    {
+        const int N = LIMB_HANDLE_COUNT;
+        if (rows.Count != N)
+        {
+            problem(field, $"has {rows.Count} rows, needs {N} (one per limb handle)");
+            return;
+        }
+        for (int i = 0; i < N; i++)
+        {
+            if (rows[i].row.Count != N) problem($"{field}[{i}].row", $"has {rows[i].row.Count} entries, needs {N}");
+            else if (rows[i].row.Any(d => !(d > 0f))) problem($"{field}[{i}].row", "every reference distance must be above 0 (it divides)");
+        }
+    }
+}

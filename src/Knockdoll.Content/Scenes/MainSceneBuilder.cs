@@ -1,0 +1,114 @@
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Knockdoll.Content.Levels;
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Rendering;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Scenes;
+
+/// <summary>
+/// Builds the game scene "MainScene": the controller with its editor data, the main camera, the sun and every scene
+/// part the controller reaches by name, tag or field. The controller builds the level when it first becomes active.
+/// </summary>
+public sealed class MainSceneBuilder
+{
+    public const string SCENE_NAME = GameController.MAIN_SCENE_NAME;
+    public const string MAIN_CAMERA_NAME = "Main Camera";
+    public const string SUN_NAME = "Directional Light";
+
+    private readonly GameData data;
+    private readonly GameDataLoader loader;
+    private readonly TemplateCatalog templates;
+
+    public MainSceneBuilder(GameData data, GameDataLoader loader, TemplateCatalog templates)
+    {
+        this.data = data;
+        this.loader = loader;
+        this.templates = templates;
+    }
+
+    /// <summary>Adjusts the controller before it is created (the launch options use this: level override, seed...).</summary>
+    public Action<GameController>? Configure { get; set; }
+
+    public void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var cameraObject = scene.CreateObject(MAIN_CAMERA_NAME);
+        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
+        cameraObject.AddComponent<Camera>();
+        cameraObject.AddComponent<CameraBrain>();
+        cameraObject.AddComponent<CameraAspectAdjuster>();
+
+        var sun = scene.CreateObject(SUN_NAME);
+        sun.AddComponent<Sun>();
+
+        var controllerObject = scene.CreateObject(GameController.GAME_OBJECT_NAME);
+        var gc = controllerObject.AddComponent<GameController>();
+        ApplyEditorData(gc);
+        gc.directionalLight = sun.Transform;
+
+        var hud = scene.CreateObject("FightHUD");
+        var hp = hud.CreateChild("BossFightUI");
+        hp.Tag = BossFightUI.BOSS_FIGHT_UI_TAG;
+        gc.hpUI = hp.AddComponent<BossFightUI>();
+        gc.roundCanvas = hud.CreateChild("RoundResultCanvas").AddComponent<RoundResultCanvas>();
+
+        gc.bossWarningText = Inactive(scene, "BossWarningText");
+        gc.goldTextMainMenu = scene.CreateObject("GoldTextMainMenu");
+        gc.newShopCharacterText = Inactive(scene, "NewShopCharacterText");
+
+        var rotation = Inactive(scene, "RotationManager3D");
+        gc.rotationManager = rotation.AddComponent<RotationManager3D>();
+        gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
+
+        var markers = Inactive(scene, "FatalityTargetPlacementsRoot");
+        for (int i = 0; i < 3; i++) gc.fatalityTargetPlacements.Add(markers.CreateChild($"FatalityTargetPlacement{i}").AddComponent<FatalityTargetPlacement>());
+
+        gc.weaponTargetSuggestion = Inactive(scene, "WeaponTargetSuggestion").AddComponent<WeaponTargetSuggestion>();
+        gc.pcaController = scene.CreateObject("PCAController").AddComponent<PCAController>();
+
+        var fight = scene.CreateObject("FightPS", new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+        fight.SetActive(false);
+        var effect = fight.AddComponent<ParticleEffect>();
+        effect.PlayOnActivation = false;
+        effect.Duration = 1f;
+        effect.Bursts = [new ParticleBurst(0f, 40)];
+        effect.StartSpeed = new FloatRange(2f, 5f);
+        effect.StartColorA = new Color(1f, 0.85f, 0.3f);
+        effect.StartColorB = new Color(1f, 0.45f, 0.1f);
+        gc.fightPS = effect;
+
+        Configure?.Invoke(gc);
+    }
+
+    private static SceneObject Inactive(Scene scene, string name)
+    {
+        var o = scene.CreateObject(name);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>Copies the fields the controller's data file sets onto the live controller, from a fresh read.</summary>
+    private void ApplyEditorData(GameController gc)
+    {
+        var source = loader.ReadGameController(data.GameControllerJson);
+        using (var doc = JsonDocument.Parse(data.GameControllerJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+        {
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                var field = typeof(GameController).GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
+                field?.SetValue(gc, field.GetValue(source));
+            }
+        }
+        gc.enemyGlobalOverrides = data.EnemyGlobalOverrides;
+        gc.playerControlsAux = data.PlayerControlsAux;
+        gc.limbOffsetDamageInputSetup = data.LimbOffsetDamageInputSetup;
+        gc.roundTransition = data.RoundTransition;
+        gc.Levels = data.LevelOrder.Select(templates.Get).ToList();
+        gc.LevelsTemp = data.TestLevelOrder.Select(templates.Get).ToList();
+    }
+}

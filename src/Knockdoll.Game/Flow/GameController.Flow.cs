@@ -1,0 +1,295 @@
+using System.Numerics;
+using Knockdoll.Game.Services;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.Timing;
+
+namespace Knockdoll.Game.Flow;
+
+/// <summary>The match: fight start, knockouts and losses judged into round ends or the level end, round transitions, the second enemy.</summary>
+public sealed partial class GameController
+{
+    public const string EVENT_LEVEL_START = "level_start";
+    public const string EVENT_RESTART = "restart";
+    public const string PROPERTY_LEVEL = "level";
+
+    private const float END_DELAY = 1f;
+
+    /// <summary>Starts the fight; with <paramref name="afterPS"/> it first plays the fight-start effect.</summary>
+    public void SetGameActive(bool afterPS)
+    {
+        if (afterPS)
+        {
+            StartRoutine(FightStartRoutine());
+            return;
+        }
+
+        if (IsWeaponTutorialLevel && CurrentGameState == GameState.Menu)
+        {
+            weaponTargetSuggestion?.SceneObject.SetActive(true);
+            player?.StartAttacking(true);
+            CurrentGameState = GameState.Tutorial;
+            if (adGCTimeRecordingMode != ADGCTimeRecordingMode.All && !recordAdGC) StartAdClock();
+            return;
+        }
+
+        CurrentGameState = GameState.Active;
+        ForEachFightingEnemy(static e => e.StartAttacking());
+        if (currentLevelSettings is { isPCA: true })
+        {
+            pcaController?.Play();
+        }
+        else
+        {
+            player?.StartAttacking(false);
+            Time.TimeScale = battleTimeScale;
+        }
+        SendLevelStartEvent();
+        levelDuration = 0f;
+        recordLevelDuration = true;
+        if (adGCTimeRecordingMode == ADGCTimeRecordingMode.JustLevel && !recordAdGC) StartAdClock();
+    }
+
+    private IEnumerator<Wait> FightStartRoutine()
+    {
+        yield return Wait.ForSeconds(PlayFightEffect() * 0.5f);
+        SetGameActive(false);
+    }
+
+    private void SendLevelStartEvent()
+    {
+        var prefs = Prefs;
+        int last = prefs.GetInt(PrefKeys.LAST_PLAYED_LEVEL_PREF_KEY, -1);
+        int total = prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0);
+        prefs.SetInt(PrefKeys.LAST_PLAYED_LEVEL_PREF_KEY, total);
+        if (!useAnalytics) return;
+        GameAnalytics.SendToAll(Engine, last == total ? EVENT_RESTART : EVENT_LEVEL_START,
+            new Dictionary<string, object> { [PROPERTY_LEVEL] = total });
+    }
+
+    /// <summary>The player picked a prop up; the tutorial weapon ends the tutorial.</summary>
+    public void OnPlayerPropPickUp(PropInterface? propInterface)
+    {
+        if (IsWeaponTutorialLevel && propInterface is not null && propInterface == tutorialPropInterface
+            && CurrentGameState == GameState.Tutorial)
+        {
+            weaponTargetSuggestion?.SceneObject.SetActive(false);
+            SetGameActive(true);
+        }
+        weaponPicked = true;
+    }
+
+    public CheckForEndgameResult PlayerLost()
+    {
+        if (CurrentGameState != GameState.Active) return CheckForEndgameResult.None;
+        CurrentGameState = GameState.LossCheck;
+        return CheckForEndgame(false, END_DELAY, 0f);
+    }
+
+    public CheckForEndgameResult EnemyLost(Enemy? deadEnemy)
+    {
+        if (CurrentGameState != GameState.Active) return CheckForEndgameResult.None;
+        CurrentGameState = GameState.LossCheck;
+
+        if (IsLevel3D)
+        {
+            numberOfEnemies3D--;
+            if (deadEnemy is not null) enemies3DDown.Add(deadEnemy);
+            if (numberOfEnemies3D > 0)
+            {
+                if (numberOfEnemies3D == 1 && CanFatalityHappen) MarkLastStandingForFatality();
+                CurrentGameState = GameState.Active;
+                return CheckForEndgameResult.MoreEnemies;
+            }
+            return LastEnemyDown();
+        }
+        if (currentLevelSettings is not { isSecondEnemyPresent: true }) return CheckForEndgame(true, END_DELAY, 0f);
+        if (deadEnemy is not null && deadEnemy == enemy)
+        {
+            CurrentGameState = GameState.Active;
+            InitSecondEnemyEnter();
+            return CheckForEndgameResult.MoreEnemies;
+        }
+        return LastEnemyDown();
+    }
+
+    private readonly HashSet<Enemy> enemies3DDown = new();
+
+    // Only the last enemy of a 3D level takes the finishing move; marking them all would end the level at the first knockout.
+    private void MarkLastStandingForFatality()
+    {
+        foreach (var e in enemies3D)
+        {
+            if (e.Exists() && !enemies3DDown.Contains(e)) e.isSubjectToFatality = true;
+        }
+    }
+
+    // The fatality's end finishes the level through EnemyDead when one is allowed.
+    private CheckForEndgameResult LastEnemyDown()
+    {
+        if (CanFatalityHappen) return CheckForEndgameResult.Endgame;
+        Endgame(true, END_DELAY);
+        return CheckForEndgameResult.Endgame;
+    }
+
+    public CheckForEndgameResult CheckForEndgame(bool localWin, float endgameDelay, float roundEndDelay)
+    {
+        if (useRoundSystem)
+        {
+            if (localWin) winsAmount++;
+            else lossesAmount++;
+            if (2 * winsAmount <= totalRounds && 2 * lossesAmount <= totalRounds)
+            {
+                RoundTransition(localWin, roundEndDelay);
+                return CheckForEndgameResult.RoundEnd;
+            }
+            if (2 * lossesAmount <= totalRounds && CanFatalityHappen) return CheckForEndgameResult.Endgame;
+            Endgame(2 * winsAmount > totalRounds, endgameDelay);
+            return CheckForEndgameResult.Endgame;
+        }
+        if (localWin && CanFatalityHappen) return CheckForEndgameResult.Endgame;
+        Endgame(localWin, endgameDelay);
+        return CheckForEndgameResult.Endgame;
+    }
+
+    public void EnemyDead(Enemy? deadEnemy)
+    {
+        bool secondDown = currentLevelSettings is { isSecondEnemyPresent: true } && deadEnemy is not null && deadEnemy == secondEnemy;
+        if (CurrentGameState == GameState.Fatality || secondDown) Endgame(true, END_DELAY);
+    }
+
+    public void PlayerStartedFatality() => finalBlowPerformed = true;
+
+    /// <summary>Decides the level: accepted only while a loss is being resolved or a fatality runs.</summary>
+    public void Endgame(bool win, float delay)
+    {
+        if (CurrentGameState is not (GameState.LossCheck or GameState.Fatality)) return;
+        CurrentGameState = GameState.EndBeforeSoft;
+        Time.TimeScale = 1f;
+        MatchDecided?.Invoke(this, win);
+        if (delay != 0f) Invoke(() => Endgame(win), delay);
+        else Endgame(win);
+    }
+
+    public void RoundTransition(bool localWin, float delay)
+    {
+        if (CurrentGameState != GameState.LossCheck) return;
+        CurrentGameState = GameState.BetweenRounds;
+        Time.TimeScale = 1f;
+        if (delay != 0f) Invoke(() => RoundTransition(localWin), delay);
+        else RoundTransition(localWin);
+    }
+
+    public void RoundTransition(bool localWin)
+    {
+        player?.PrepareForNextRound(localWin);
+        // Levels with several enemies prepare every one still listed; the others prepare their single enemy.
+        ForEachFightingEnemy(e =>
+        {
+            if (e.SceneObject.ActiveInHierarchy) e.StartRoutine(e.PrepareForNextRoundRoutine(localWin));
+        });
+        StartRoutine(RoundTransitionRoutine(localWin));
+    }
+
+    private IEnumerator<Wait> RoundTransitionRoutine(bool localWin)
+    {
+        roundTransitionAnimationFinished = false;
+        roundTransitionAdFinished = false;
+        roundCanvas?.ShowScore(localWin);
+        hpUI?.SetTargetHealthValue(1f, 1f, true);
+        float fadeTime = roundCanvas?.FadeAndTextMoveTime ?? 0f;
+        float totalTime = roundCanvas?.TotalTime ?? 0f;
+        yield return Wait.ForSeconds(fadeTime);
+
+        bool adShown = false;
+        if (localWin)
+        {
+            adShown = CheckForInterstitial(false);
+            if (adShown)
+            {
+                recordLevelDuration = false;
+                recordAdGC = false;
+            }
+        }
+        yield return Wait.ForSeconds(MathF.Max(roundTransition.GetMaxDuration(localWin), totalTime) - fadeTime);
+
+        if (adShown) CheckForRoundTransitionEnd(false);
+        else StartRoutine(FinishRoundTransitionRoutine());
+    }
+
+    /// <summary>Joins the round animations and the round interstitial, whichever ends last.</summary>
+    public void CheckForRoundTransitionEnd(bool afterAd)
+    {
+        if (afterAd && !roundTransitionAnimationFinished)
+        {
+            roundTransitionAdFinished = true;
+            return;
+        }
+        if (!afterAd && !roundTransitionAdFinished)
+        {
+            roundTransitionAnimationFinished = true;
+            return;
+        }
+        StartRoutine(FinishRoundTransitionRoutine());
+    }
+
+    private IEnumerator<Wait> FinishRoundTransitionRoutine()
+    {
+        yield return Wait.ForSeconds(PlayFightEffect() * 0.5f);
+        StartNextRound();
+    }
+
+    public void StartNextRound()
+    {
+        CurrentGameState = GameState.Active;
+        ForEachFightingEnemy(static e => e.ResumeFighting());
+        player?.ResumeFighting();
+        Time.TimeScale = battleTimeScale;
+    }
+
+    public void InitSecondEnemyEnter()
+    {
+        secondEnemyEnterInitiated = true;
+        Time.TimeScale = 1f;
+        var placement = currentLevelSettings?.secondEnemyPlacement ?? new SecondEnemyPlacement();
+        Vector3 basePoint;
+        if (placement.fixedPositionAndAnimation || playerRoot?.rootColliderTransform is null)
+        {
+            basePoint = playerRoot?.Transform.Position ?? Vector3.Zero;
+        }
+        else
+        {
+            var p = playerRoot.rootColliderTransform.Position;
+            basePoint = new Vector3(p.X, 0f, p.Z);
+        }
+        var endPosition = basePoint + placement.secondEnemyOffsetFromPlayer;
+        if (currentLevelSettings is { secondEnemyHeightAdjustment: true } s) endPosition += VectorMath.Up * s.heightAdjustment;
+        var facing = VectorMath.ProjectOnPlane(-placement.secondEnemyOffsetFromPlayer, VectorMath.Up);
+        var endRotation = VectorMath.LookRotation(facing, VectorMath.Up);
+
+        currentActiveEnemyIndex = 1;
+        secondEnemy?.SecondEnemyEnter(endPosition, endRotation);
+        hpUI?.SetTargetHealthValue(1f, 1f, true);
+        player?.SecondEnemyEnter();
+    }
+
+    private bool IsWeaponTutorialLevel => currentLevelSettings is { weaponTutorialLevel: true };
+
+    private bool CanFatalityHappen => currentLevelSettings is { canFatalityHappen: true };
+
+    /// <summary>Every listed enemy of a 3D level, else the single enemy if there is one.</summary>
+    private void ForEachFightingEnemy(Action<Enemy> action)
+    {
+        if (IsLevel3D)
+        {
+            foreach (var e in enemies3D)
+            {
+                if (e.Exists()) action(e);
+            }
+        }
+        else if (enemy.Exists())
+        {
+            action(enemy!);
+        }
+    }
+}

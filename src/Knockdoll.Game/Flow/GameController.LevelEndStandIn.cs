@@ -1,0 +1,32 @@
+namespace Knockdoll.Game.Flow;
+
+/// <summary>
+/// Stand-in level end until the result panel with rewards and progression is built: it saves, advances on a win
+/// and reloads the game scene. No gold, no panel, no advert.
+/// </summary>
+public sealed partial class GameController
+{
+    public int levelGold;
+    public bool levelWon;
+
+    public void Endgame(bool win)
+    {
+        recordLevelDuration = false;
+        if (adGCTimeRecordingMode != ADGCTimeRecordingMode.All) recordAdGC = false;
+        levelWon = win;
+        if (win) RecalculateLevel();
+        CurrentGameState = GameState.EndAfterCharacterOrSkip;
+        SaveAndRestart();
+    }
+
+    public void SaveAndRestart()
+    {
+        var prefs = Prefs;
+        // Bank the advert clock before the save, so the banked seconds are durable with it.
+        float banked = prefs.GetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY, 0f) + timeSinceAdTimeRecordingStartOrGCEvaluation;
+        prefs.SetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY, banked);
+        timeSinceAdTimeRecordingStartOrGCEvaluation = 0f;
+        Save();
+        if (Engine.HasScene(MAIN_SCENE_NAME)) Engine.LoadScene(MAIN_SCENE_NAME);
+    }
+}

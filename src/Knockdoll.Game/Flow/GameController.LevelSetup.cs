@@ -1,0 +1,489 @@
+using System.Numerics;
+using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Rendering;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Flow;
+
+/// <summary>Level choice and the level build: level, fighters, background, camera, props, sky, sun, fatality markers.</summary>
+public sealed partial class GameController
+{
+    public GameCompleteBehaviour gameCompleteBehaviour = GameCompleteBehaviour.RandomLevel;
+
+    // Lists.
+#pragma warning disable IDE1006 // the designers' names
+    public List<Template> Levels = new();
+    public List<Template> LevelsTemp = new();
+    public List<Template> Characters = new();
+#pragma warning restore IDE1006
+    public List<Fatality> fatalities = new();
+    public bool useFatalitySelectedInShop = true;
+
+    // Test mode.
+#pragma warning disable IDE1006 // the designers' names
+    public Template? TestLevel;
+    public Template? TestCharacter;
+    public int TestCharacterIndex;
+#pragma warning restore IDE1006
+    public bool runTestWithTestList;
+    public bool levelIndexOverrideEnabled;
+    public int levelIndexOverride;
+
+    // Random dressing pools.
+    public List<Template> propsWeapons = new();
+    public List<Template> propsMovable = new();
+    public List<SkyMaterial> skyboxes = new();
+    public List<Template> backgrounds = new();
+    public float propWeaponSpawnHeight = 3.5f;
+    public float propMovableSpawnHeight = 2.5f;
+
+    // Difficulty by cycle.
+    public bool enableCycleDifficultyAdjustment;
+    public float difficultyCycleImpulseMultiplier = 0.2f;
+    public float difficultyCycleHealthMultiplier = 0.2f;
+    public float maxFatalImpulse = 35f;
+    public float maxUnpinImpulse = 20f;
+    public float maxHealth = 2000f;
+
+    // Scene parts.
+    public Transform? directionalLight;
+    public Vector3 directionalLightDefaultRotation;
+    public SceneObject? bossWarningText;
+    public RotationManager3D? rotationManager;
+#pragma warning disable IDE1006 // the designers' name
+    public SecondEnemyCameraController? SecondEnemyCameraController;
+#pragma warning restore IDE1006
+    public List<FatalityTargetPlacement> fatalityTargetPlacements = new();
+
+    // Filled while building the level.
+    public SceneObject? level;
+    public LevelSettings? currentLevelSettings;
+    public SceneObject? playerObject;
+    public Player? player;
+    public PlayerRootInterface? playerRoot;
+    public SceneObject? enemyObject;
+    public Enemy? enemy;
+    public EnemyRootInterface? enemyRoot;
+    public List<SceneObject> enemyObjects3D = new();
+    public List<Enemy> enemies3D = new();
+    public SceneObject? secondEnemyObject;
+    public Enemy? secondEnemy;
+    public EnemyRootInterface? secondEnemyRoot;
+    public SceneObject? background;
+    public Camera? mainCamera;
+    public int currentLevelInList;
+    public int currentLevelInCycle;
+    public int seed;
+#pragma warning disable IDE1006 // the designers' names
+    public bool IsLevelBoss;
+    public bool IsLevel3D;
+#pragma warning restore IDE1006
+    public bool weaponPresentEnvironment;
+    public bool weaponPresentEnemy;
+    public bool finalBlowAllowed;
+    public PropInterface? tutorialPropInterface;
+    public int fightPoseIndex;
+
+    // Placed and dressing props, so a reset does not leave copies behind.
+    private readonly List<SceneObject> spawnedProps = new();
+
+    /// <summary>The level list in use: the test list when asked for, else the real one.</summary>
+    public List<Template> ActiveLevelList => runTestWithTestList ? LevelsTemp : Levels;
+
+    public void InitializeLevelAndCharacter()
+    {
+        var prefs = Prefs;
+        if (runTestOneLevel)
+        {
+            runTestWithTestList = false;
+            prefs.SetInt(PrefKeys.CURRENT_CHARACTER_PRESET_PREF_KEY, TestCharacterIndex);
+            useAnalytics = false;
+            useAds = false;
+        }
+        seed = prefs.GetInt(PrefKeys.CURRENT_SEED_PREF_KEY, 0);
+
+        bool randomDressing;
+        if (levelIndexOverrideEnabled)
+        {
+            currentLevelInList = levelIndexOverride;
+            randomDressing = false;
+        }
+        else if (gameCompleteBehaviour == GameCompleteBehaviour.RandomCycleWithSeed)
+        {
+            currentLevelInCycle = prefs.GetInt(PrefKeys.CURRENT_LEVEL_IN_CYCLE_PREF_KEY, 0);
+            currentLevelInList = prefs.GetInt(PrefKeys.CURRENT_LEVEL_IN_LIST_FROM_CYCLE_PREF_KEY + currentLevelInCycle, currentLevelInCycle);
+            randomDressing = prefs.GetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, 0) > 0;
+        }
+        else
+        {
+            currentLevelInList = prefs.GetInt(PrefKeys.CURRENT_LEVEL_IN_LIST_PREF_KEY, 0);
+            randomDressing = false;
+        }
+
+        var levelTemplate = runTestOneLevel && TestLevel is not null ? TestLevel : PickLevelTemplate();
+        if (levelTemplate is null)
+        {
+            Log.Error("GameController: there is no level to build (the level list is empty).");
+            return;
+        }
+        level = Scene.Instantiate(levelTemplate, Vector3.Zero, Quaternion.Identity);
+        currentLevelSettings = level.GetComponentInChildren<LevelSettings>();
+        if (currentLevelSettings is null)
+        {
+            Log.Error($"GameController: level template '{levelTemplate.Name}' carries no LevelSettings.");
+            return;
+        }
+        var settings = currentLevelSettings;
+
+        ResolveLevelStructureOverrides();
+        if (randomDressing) settings.weaponTutorialLevel = false;
+        settings.Init();
+        IsLevelBoss = settings.isBossPreGeneralHPType || settings.isBoss;
+        bossWarningText?.SetActive(IsLevelBoss);
+
+        SpawnPlayer(settings);
+        SpawnEnemies(settings, randomDressing);
+        SpawnSecondEnemy(settings, randomDressing);
+        SpawnBackground(settings, randomDressing);
+        PlaceCamera(settings);
+        PlaceProps(settings);
+        DressSkyAndRandomProps(settings, randomDressing);
+        if (settings.isLevel3D)
+        {
+            IsLevel3D = true;
+            if (rotationManager is not null)
+            {
+                rotationManager.SceneObject.SetActive(true);
+                rotationManager.InitializeRotator(player?.rootBone, settings.cameraPosition);
+            }
+        }
+        if (directionalLight is not null)
+        {
+            directionalLight.Rotation = Euler.ToQuaternion(settings.directionalLightOverride
+                ? settings.directionalLightRotation
+                : directionalLightDefaultRotation);
+        }
+        if (settings.canFatalityHappen)
+        {
+            ResetFatality(useFatalitySelectedInShop);
+            SetupFatalityTargetsPositions();
+            finalBlowAllowed = true;
+        }
+        if (settings.isPCA) pcaController?.Init();
+    }
+
+    private Template? PickLevelTemplate()
+    {
+        var list = ActiveLevelList;
+        if (list.Count == 0) return null;
+        string what = levelIndexOverrideEnabled ? "levelIndexOverride" : "stored level index";
+        currentLevelInList = StoredIndex.Fold(currentLevelInList, list.Count, what);
+        return list[currentLevelInList];
+    }
+
+    /// <summary>Timeline levels lose rounds and the fatality; second-enemy and boss levels lose rounds.</summary>
+    public void ResolveLevelStructureOverrides()
+    {
+        var s = currentLevelSettings;
+        if (s is null) return;
+        if (s.isPCA)
+        {
+            useRoundSystem = false;
+            s.canFatalityHappen = false;
+        }
+        if (s.isSecondEnemyPresent || s.isBoss || s.isBossPreGeneralHPType) useRoundSystem = false;
+    }
+
+    private void SpawnPlayer(LevelSettings settings)
+    {
+        int preset = Prefs.GetInt(PrefKeys.CURRENT_CHARACTER_PRESET_PREF_KEY, 0);
+        fightPoseIndex = preset;
+        var template = runTestOneLevel && TestCharacter is not null ? TestCharacter : CharacterTemplate(preset);
+        if (template is null)
+        {
+            Log.Error("GameController: there is no character to build (the character list is empty).");
+            return;
+        }
+        playerObject = Scene.Instantiate(template, settings.playerPosition, Euler.ToQuaternion(settings.playerRotation));
+        player = playerObject.GetComponentInChildren<Player>();
+        playerRoot = playerObject.GetComponentInChildren<PlayerRootInterface>();
+    }
+
+    private Template? CharacterTemplate(int preset)
+    {
+        if (Characters.Count == 0) return null;
+        return Characters[StoredIndex.Fold(preset, Characters.Count, "stored character index")];
+    }
+
+    private void SpawnEnemies(LevelSettings settings, bool randomizeProps)
+    {
+        if (settings.isLevel3D)
+        {
+            enemyObjects3D = new List<SceneObject>();
+            enemies3D = new List<Enemy>();
+            foreach (var placement in settings.enemyPlacements3D)
+            {
+                if (placement.enemyPrefab is null) continue;
+                var o = Scene.Instantiate(placement.enemyPrefab, placement.enemyPosition, Euler.ToQuaternion(placement.enemyRotation));
+                var e = o.GetComponentInChildren<Enemy>();
+                enemyObjects3D.Add(o);
+                if (e is null) continue;
+                enemies3D.Add(e);
+                SetupEnemy(e, randomizeProps, false);
+            }
+            numberOfEnemies3D = enemies3D.Count;
+        }
+        else if (settings.enemyPrefab is not null)
+        {
+            enemyObject = Scene.Instantiate(settings.enemyPrefab, settings.enemyPosition, Euler.ToQuaternion(settings.enemyRotation));
+            enemy = enemyObject.GetComponentInChildren<Enemy>();
+            enemyRoot = enemyObject.GetComponentInChildren<EnemyRootInterface>();
+            SetupEnemy(enemy, randomizeProps, false);
+        }
+    }
+
+    private void SpawnSecondEnemy(LevelSettings settings, bool randomizeProps)
+    {
+        if (!settings.isSecondEnemyPresent || settings.secondEnemyPrefab is null) return;
+        var intro = settings.secondEnemyIntroSequence ?? new IntroSequence();
+        secondEnemyObject = Scene.Instantiate(settings.secondEnemyPrefab, intro.startPosition, Euler.ToQuaternion(intro.startRotation));
+        secondEnemy = secondEnemyObject.GetComponentInChildren<Enemy>();
+        secondEnemyRoot = secondEnemyObject.GetComponentInChildren<EnemyRootInterface>();
+        if (secondEnemy is not null) secondEnemy.isSecondEnemy = true;
+        SetupEnemy(secondEnemy, randomizeProps, true);
+        SecondEnemyCameraController?.Setup(null);
+    }
+
+    private void SpawnBackground(LevelSettings settings, bool randomDressing)
+    {
+        var template = settings.bgPrefab;
+        if (randomDressing && !settings.isSecondEnemyPresent && backgrounds.Count > 0)
+        {
+            template = backgrounds[RandomGenerator.RandomIntWithParameter(0, backgrounds.Count, seed, currentLevelInCycle + 1)];
+        }
+        if (template is null) return;
+        background = Scene.Instantiate(template, settings.bgPosition, Euler.ToQuaternion(settings.bgRotation));
+    }
+
+    private void PlaceCamera(LevelSettings settings)
+    {
+        mainCamera = Camera.FindMain(Scene);
+        if (mainCamera is not null)
+        {
+            mainCamera.Transform.SetPositionAndRotation(settings.cameraPosition, Euler.ToQuaternion(settings.cameraRotation));
+            mainCamera.SceneObject.GetComponent<CameraAspectAdjuster>()?.AdjustToAspectRatio();
+        }
+        if (!settings.isPCA)
+        {
+            DisableCameraBrain();
+            pcaController?.SceneObject.SetActive(false);
+        }
+    }
+
+    private void PlaceProps(LevelSettings settings)
+    {
+        for (int j = 0; j < settings.propPlacements.Count; j++)
+        {
+            var placement = settings.propPlacements[j];
+            if (placement.prefab is null) continue;
+            var prop = Scene.Instantiate(placement.prefab, placement.position, Euler.ToQuaternion(placement.rotation));
+            spawnedProps.Add(prop);
+            var propInterface = prop.GetComponentInChildren<PropInterface>();
+            // Only the tutorial weapon itself carries the hint: a later prop without a grip must not take it over.
+            if (settings.weaponTutorialLevel && j == settings.tutorialWeaponIndex)
+            {
+                if (weaponTargetSuggestion is not null)
+                {
+                    weaponTargetSuggestion.Transform.SetParentZeroed(prop.Transform);
+                    weaponTargetSuggestion.target = player is { iKTargetInterfaces.Count: > 0 } ? player.iKTargetInterfaces[0].Transform : null;
+                }
+                tutorialPropInterface = propInterface;
+            }
+            if (propInterface is not null) weaponPresentEnvironment = true;
+        }
+    }
+
+    private void DressSkyAndRandomProps(LevelSettings settings, bool randomDressing)
+    {
+        if (!randomDressing)
+        {
+            if (settings.skyboxMaterialOverride is not null) ApplySky(settings.skyboxMaterialOverride);
+            return;
+        }
+        if (skyboxes.Count > 0)
+        {
+            ApplySky(skyboxes[RandomGenerator.RandomIntWithParameter(0, skyboxes.Count, seed, currentLevelInList + 1)]);
+        }
+        var spawnPoint = RandomPropSpawnPoint();
+        if (propsWeapons.Count > 0 && RandomGenerator.ChanceNOutOfMWithParameter(seed, currentLevelInList + 2, 1, 2))
+        {
+            var template = propsWeapons[RandomGenerator.RandomIntWithParameter(0, propsWeapons.Count, seed, currentLevelInList + 2)];
+            spawnedProps.Add(Scene.Instantiate(template, spawnPoint + VectorMath.Up * propWeaponSpawnHeight, Quaternion.Identity));
+            weaponPresentEnvironment = true;
+        }
+        if (propsMovable.Count > 0 && RandomGenerator.ChanceNOutOfMWithParameter(seed, currentLevelInCycle + 2, 1, 2))
+        {
+            var template = propsMovable[RandomGenerator.RandomIntWithParameter(0, propsMovable.Count, seed, currentLevelInCycle + 2)];
+            spawnedProps.Add(Scene.Instantiate(template, spawnPoint + VectorMath.Up * propMovableSpawnHeight, Quaternion.Identity));
+        }
+    }
+
+    private Vector3 RandomPropSpawnPoint()
+    {
+        var p = playerObject?.Transform.Position ?? Vector3.Zero;
+        return enemyObject is not null ? (p + enemyObject.Transform.Position) * 0.5f : p;
+    }
+
+    /// <summary>Tunes a freshly built enemy: fatality eligibility, level overrides, random weapons, cycle difficulty, height.</summary>
+    public void SetupEnemy(Enemy? enemyForSetup, bool randomizeProps, bool secondEnemy)
+    {
+        if (enemyForSetup is null) return;
+        var s = currentLevelSettings ?? new LevelSettings();
+        var behaviour = enemyForSetup.behaviourEnemy;
+
+        // In a 3D level the last enemy standing receives the finishing move (marked when it is the last).
+        if (s.canFatalityHappen && !s.isLevel3D && (!s.isSecondEnemyPresent || secondEnemy)) enemyForSetup.isSubjectToFatality = true;
+
+        if (behaviour is not null)
+        {
+            if (enemyGlobalOverrides.useLevelLocalDamageRelatedOverrides)
+            {
+                if (s.isImpulseOverride)
+                {
+                    behaviour.fatalImpulse = s.fatalImpulse;
+                    behaviour.unpinningImpulse = s.unpinImpulse;
+                }
+                if (s.isBulletDamageOverride) behaviour.bulletDamage = s.bulletDamage;
+                if (s.isHealthOverride) behaviour.totalHealth = s.totalHealth;
+            }
+            if (behaviour.rightHandProp is not null || behaviour.leftHandProp is not null) weaponPresentEnemy = true;
+            if (randomizeProps)
+            {
+                GiveRandomWeapon(behaviour, rightHand: true, currentLevelInCycle);
+                GiveRandomWeapon(behaviour, rightHand: false, currentLevelInList);
+            }
+            if (enableCycleDifficultyAdjustment && gameCompleteBehaviour == GameCompleteBehaviour.RandomCycleWithSeed)
+            {
+                float c = Prefs.GetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, 0);
+                float impulseFactor = 1f + difficultyCycleImpulseMultiplier * c;
+                behaviour.fatalImpulse = MathF.Min(behaviour.fatalImpulse * impulseFactor, maxFatalImpulse);
+                behaviour.unpinningImpulse = MathF.Min(behaviour.unpinningImpulse * impulseFactor, maxUnpinImpulse);
+                behaviour.totalHealth = MathF.Min(behaviour.totalHealth * (1f + difficultyCycleHealthMultiplier * c), maxHealth);
+            }
+        }
+
+        if (enemyForSetup == enemy && s.firstEnemyHeightAdjustment)
+        {
+            enemyForSetup.Transform.Translate(VectorMath.Up * s.heightAdjustment);
+        }
+    }
+
+    private void GiveRandomWeapon(PuppetBehaviourEnemy behaviour, bool rightHand, int param)
+    {
+        var muscle = rightHand ? behaviour.rightHandPropMuscle : behaviour.leftHandPropMuscle;
+        if (muscle is null || propsWeapons.Count == 0) return;
+        // The left-hand prop sets the odds for both hands; the right hand draws before any left-hand swap.
+        int n = behaviour.leftHandProp is not null ? 2 : 1;
+        if (!RandomGenerator.ChanceNOutOfMWithParameter(seed, param, n, 3)) return;
+
+        var template = propsWeapons[RandomGenerator.RandomIntWithParameter(0, propsWeapons.Count, seed, param)];
+        var weapon = Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        weapon.Transform.SetParentZeroed(muscle);
+        var old = rightHand ? behaviour.rightHandProp : behaviour.leftHandProp;
+        if (old is not null) old.SceneObject.Destroy();
+        var prop = weapon.GetComponentInChildren<PropInterface>();
+        Firearm? firearm = null;
+        if (prop is not null)
+        {
+            prop.isActing = true;
+            prop.isHeld = true;
+            prop.isHeldByPlayer = false;
+            if (prop.isFirearm) firearm = prop.GetComponent<Firearm>();
+        }
+        if (rightHand)
+        {
+            behaviour.rightHandProp = prop;
+            behaviour.rightHandFirearm = firearm;
+        }
+        else
+        {
+            behaviour.leftHandProp = prop;
+            behaviour.leftHandFirearm = firearm;
+        }
+        weaponPresentEnemy = true;
+    }
+
+    /// <summary>With <paramref name="fromShop"/>, the level's finishing move becomes the one chosen in the shop.</summary>
+    public void ResetFatality(bool fromShop)
+    {
+        if (!fromShop || currentLevelSettings is null || fatalities.Count == 0) return;
+        int index = StoredIndex.Fold(Prefs.GetInt(PrefKeys.CURRENT_FATALITY_PREF_KEY, 0), fatalities.Count, "stored fatality index");
+        currentLevelSettings.fatality = fatalities[index];
+    }
+
+    /// <summary>Puts the placement markers at the finishing move's points around the player.</summary>
+    public void SetupFatalityTargetsPositions()
+    {
+        var fatality = currentLevelSettings?.fatality;
+        if (fatality is null || playerRoot is null) return;
+        int count = Math.Min(fatalityTargetPlacements.Count, fatality.targetLocalPositions.Count);
+        if (count < fatalityTargetPlacements.Count)
+        {
+            Log.Warning($"GameController: fatality '{fatality.name}' has {fatality.targetLocalPositions.Count} marker points for {fatalityTargetPlacements.Count} markers.");
+        }
+        for (int i = 0; i < count; i++)
+        {
+            fatalityTargetPlacements[i].Transform.Position = playerRoot.Transform.TransformPoint(fatality.targetLocalPositions[i]);
+        }
+    }
+
+    /// <summary>Destroys the level, its fighters, its background and the dressing it spawned.</summary>
+    public void ClearLevelAndCharacter()
+    {
+        // The hint lives in the scene; take it off the prop before the props go.
+        if (weaponTargetSuggestion is not null && weaponTargetSuggestion.Transform.Parent is not null)
+        {
+            weaponTargetSuggestion.Transform.SetParent(null);
+            weaponTargetSuggestion.SceneObject.SetActive(false);
+        }
+        playerObject?.Destroy();
+        level?.Destroy();
+        background?.Destroy();
+        enemyObject?.Destroy();
+        foreach (var o in enemyObjects3D) o.Destroy();
+        secondEnemyObject?.Destroy();
+        foreach (var o in spawnedProps) o.Destroy();
+        spawnedProps.Clear();
+    }
+
+    public void ResetLevelAndCharacter()
+    {
+        ClearLevelAndCharacter();
+        InitializeLevelAndCharacter();
+    }
+
+    /// <summary>A new character was chosen in the shop: swap the player's fighter in place.</summary>
+    public void ResetCharacter()
+    {
+        var s = currentLevelSettings;
+        if (s is null) return;
+        playerObject?.Destroy();
+        int preset = Prefs.GetInt(PrefKeys.CURRENT_CHARACTER_PRESET_PREF_KEY, 0);
+        var template = CharacterTemplate(preset);
+        if (template is null) return;
+        playerObject = Scene.Instantiate(template, s.playerPosition, Euler.ToQuaternion(s.playerRotation));
+        player = playerObject.GetComponentInChildren<Player>();
+        playerRoot = playerObject.GetComponentInChildren<PlayerRootInterface>();
+        if (s.isSecondEnemyPresent) SecondEnemyCameraController?.Setup(playerObject.Transform);
+        if (s.weaponTutorialLevel && weaponTargetSuggestion is not null)
+        {
+            weaponTargetSuggestion.target = player is { iKTargetInterfaces.Count: > 0 } ? player.iKTargetInterfaces[0].Transform : null;
+        }
+        // The 3D camera turner must follow the new fighter, not the destroyed one.
+        if (IsLevel3D && rotationManager is not null) rotationManager.InitializeRotator(player?.rootBone, s.cameraPosition);
+        if (s.isPCA) pcaController?.ResetCharacter();
+        fightPoseIndex = preset;
+    }
+}

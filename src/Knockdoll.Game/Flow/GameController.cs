@@ -1,0 +1,153 @@
+using System.Globalization;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Game.Flow;
+
+/// <summary>
+/// The one match controller of the game scene. This file: the static instance, the remote switches read at creation,
+/// first activation, the two real-time clocks and saving. The match flow, the level set-up, the level advance,
+/// the level end and advert pacing live in the other partial files.
+/// </summary>
+public sealed partial class GameController : Component
+{
+    public const string GAME_OBJECT_NAME = "GameController";
+    public const string MAIN_SCENE_NAME = "MainScene";
+
+    private static GameController? instance;
+
+    /// <summary>Raised when a match is decided (before the level-end panel): the controller and whether the user won.</summary>
+    public static event Action<GameController, bool>? MatchDecided;
+
+#pragma warning disable IDE1006 // the designers' name
+    public GameState CurrentGameState = GameState.Menu;
+#pragma warning restore IDE1006
+    public bool isInFatalityActiveState;
+
+    // Remote switches (replaced at creation from the settings store).
+    public bool useRoundSystem = true;
+    public bool usePoseSystem = true;
+    public bool useFatalityMeter = true;
+    public float globalAdCooldown;
+
+    public bool useAnalytics = true;
+    public bool useAds = true;
+    public int totalRounds = 3;
+    public int winsAmount;
+    public int lossesAmount;
+    public float battleTimeScale = 0.5f;
+
+    public float levelDuration;
+    public bool recordLevelDuration;
+    public float timeSinceAdTimeRecordingStartOrGCEvaluation;
+    public bool recordAdGC;
+
+    public bool roundTransitionAnimationFinished;
+    public bool roundTransitionAdFinished;
+    public bool secondEnemyEnterInitiated;
+    public int currentActiveEnemyIndex;
+    public int numberOfEnemies3D;
+    public bool weaponPicked;
+    public bool finalBlowPerformed;
+    public bool playerImmortal;
+    public bool runTestOneLevel;
+
+    public ADGCTimeRecordingMode adGCTimeRecordingMode = ADGCTimeRecordingMode.JustLevel;
+    public ADGCRewardContribution adGCRewardContribution = ADGCRewardContribution.PoseAndAfterLevel;
+
+    // Shared tuning records.
+    public EnemyGlobalOverrides enemyGlobalOverrides = new();
+    public PlayerControlsAux playerControlsAux = new();
+    public TargetLimbOffsetDamageInputSetup limbOffsetDamageInputSetup = new();
+    public RoundTransition roundTransition = new();
+
+    // Scene references (wired by the scene builder).
+    public RoundResultCanvas? roundCanvas;
+    public BossFightUI? hpUI;
+    public PCAController? pcaController;
+    public WeaponTargetSuggestion? weaponTargetSuggestion;
+    public SceneObject? goldTextMainMenu;
+    public SceneObject? newShopCharacterText;
+
+    /// <summary>The controller of the loaded game scene, or none. A stale one from an unloaded scene counts as none.</summary>
+    public static GameController? Instance
+    {
+        get
+        {
+            if (instance.Exists()) return instance;
+            instance = null;
+            var scene = Platform.Engine.CurrentOrNull?.Scene;
+            var found = scene?.Find(GAME_OBJECT_NAME)?.GetComponent<GameController>();
+            if (found.Exists()) instance = found;
+            return instance;
+        }
+    }
+
+    private ISettingsStore Prefs => Engine.RequireService<ISettingsStore>();
+
+    protected override void OnCreate()
+    {
+        instance = this;
+        var prefs = Prefs;
+        usePoseSystem = RemoteSwitch.ReadBool(prefs, PrefKeys.POSES_PREF_KEY, true);
+        useRoundSystem = RemoteSwitch.ReadBool(prefs, PrefKeys.ROUNDS_PREF_KEY, true);
+        useFatalityMeter = RemoteSwitch.ReadBool(prefs, PrefKeys.FATALITY_METER_PREF_KEY, true);
+        globalAdCooldown = RemoteSwitch.ReadSeconds(prefs, PrefKeys.AD_GC_PREF_KEY, RemoteSwitch.DEFAULT_AD_COOLDOWN);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"GA RC: {usePoseSystem} {useRoundSystem} {globalAdCooldown} {useFatalityMeter}"));
+    }
+
+    protected override void OnFirstActive()
+    {
+        InitializeLevelAndCharacter();
+        var prefs = Prefs;
+        SetLabelText(goldTextMainMenu, prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0).ToString(CultureInfo.InvariantCulture));
+        levelGold = 0;
+        if (prefs.GetInt(PrefKeys.PENDING_SHOW_NEW_CHARACTER_PREF_KEY, 0) == 1) SetNewCharacterTextActive(true);
+        Time.TimeScale = 1f;
+        if (prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0) >= 2 && useAds) AdsManager.ShowBannerAd();
+        if (adGCTimeRecordingMode == ADGCTimeRecordingMode.All) StartAdClock();
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        if (recordLevelDuration) levelDuration += dt;
+        if (recordAdGC) timeSinceAdTimeRecordingStartOrGCEvaluation += dt;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Saves the settings store (bound to a user-interface control).</summary>
+    public void Save() => Prefs.Save();
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) Save();
+    }
+
+    protected override void OnAppFocus(bool focused)
+    {
+        if (!focused) Save();
+    }
+
+    protected override void OnAppQuit() => Save();
+
+    public void SetNewCharacterTextActive(bool active) => newShopCharacterText?.SetActive(active);
+
+    private void StartAdClock()
+    {
+        recordAdGC = true;
+        timeSinceAdTimeRecordingStartOrGCEvaluation = 0f;
+    }
+
+    private static void SetLabelText(SceneObject? label, string text)
+    {
+        if (label is null) return;
+        label.SendMessage("SetText", text);
+    }
+}

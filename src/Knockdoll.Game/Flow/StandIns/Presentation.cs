@@ -1,0 +1,99 @@
+using System.Numerics;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Flow;
+
+/// <summary>Stand-in for the round score panel: counts what it was asked to show.</summary>
+public class RoundResultCanvas : Component
+{
+    /// <summary>Seconds the whole panel animation takes.</summary>
+    public float TotalTime { get; set; } = 1.45f;
+
+    /// <summary>Seconds of the fade-in and number roll.</summary>
+    public float FadeAndTextMoveTime { get; set; } = 0.5f;
+
+    public int roundsWonShown;
+    public int roundsLostShown;
+
+    public virtual void ShowScore(bool roundWin)
+    {
+        if (roundWin) roundsWonShown++;
+        else roundsLostShown++;
+    }
+}
+
+/// <summary>Stand-in for the enemy health bar (tag "BossFightUI").</summary>
+public class BossFightUI : Component
+{
+    public const string BOSS_FIGHT_UI_TAG = "BossFightUI";
+
+    public float targetHealthValue = 1f;
+
+    public virtual void SetTargetHealthValue(float value, float delay, bool smoothOpaqueChange) => targetHealthValue = value;
+}
+
+/// <summary>Stand-in for the timeline attack controller.</summary>
+public class PCAController : Component
+{
+    public bool initialized;
+    public bool playing;
+
+    public virtual void Init() => initialized = true;
+
+    public virtual void Play() => playing = true;
+
+    public virtual void ResetCharacter() { }
+}
+
+/// <summary>Stand-in for the weapon hint that points the first limb handle at the tutorial weapon.</summary>
+public class WeaponTargetSuggestion : Component
+{
+    public Transform? target;
+}
+
+/// <summary>Stand-in for the 3D camera turner: remembers what it turns around.</summary>
+public class RotationManager3D : Component
+{
+    public Transform? rootTarget;
+    public Vector3 cameraPosition;
+
+    public virtual void InitializeRotator(Transform? rootTarget, Vector3 cameraPosition)
+    {
+        this.rootTarget = rootTarget;
+        this.cameraPosition = cameraPosition;
+    }
+}
+
+/// <summary>Stand-in for the camera swing when the second enemy runs in.</summary>
+public class SecondEnemyCameraController : Component
+{
+    public Transform? playerRoot;
+
+    public virtual void Setup(Transform? newPlayerRoot) => playerRoot = newPlayerRoot;
+}
+
+/// <summary>Stand-in for a finishing-move placement marker.</summary>
+public class FatalityTargetPlacement : Component
+{
+    public Transform? target;
+}
+
+/// <summary>Stand-in for the main camera's aspect fit; leaves the camera where the level put it.</summary>
+public class CameraAspectAdjuster : Component
+{
+    public int adjustCount;
+
+    public virtual void AdjustToAspectRatio() => adjustCount++;
+}
+
+/// <summary>A finishing move: where its markers go around the player (player-root local space) and which contacts count.</summary>
+public sealed class Fatality
+{
+    public string name = "";
+    public List<Vector3> targetLocalPositions = new();
+    public bool colldingMusclesOnlyFromList;
+    public List<int> collidingPlayerMuscles = new();
+    public bool colldingOnlyDuringNormalizedInterval;
+    public float normalizedIntervalStart;
+    public float normalizedIntervalEnd = 1f;
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Flow;
+
+/// <summary>Placements shared by several levels; a level takes them in <see cref="LevelSettings.Init"/>.</summary>
+public sealed class LevelBasePlacements
+{
+    public Vector3 playerPosition;
+    public Vector3 enemyPosition;
+    public Vector3 playerRotation;
+    public Vector3 enemyRotation;
+    public bool bgPrefabOverride;
+    public Template? bgPrefab;
+    public Vector3 bgPosition;
+    public Vector3 cameraPosition;
+    public Vector3 bgRotation;
+    public Vector3 cameraRotation;
+    public bool directionalLightOverride;
+    public Vector3 directionalLightRotation;
+    public bool firstEnemyHeightAdjustment;
+    public bool secondEnemyHeightAdjustment;
+    public float heightAdjustment = 0.1f;
+}
+
+public enum IntroType
+{
+    JumpWithRootAndRunWithoutRoot = 0,
+}
+
+/// <summary>How the second enemy enters.</summary>
+public sealed class IntroSequence
+{
+    public Vector3 startPosition;
+    public Vector3 startRotation;
+    public IntroType introType = IntroType.JumpWithRootAndRunWithoutRoot;
+    public float jumpWithRootExitTime = 0.9f;
+    public float runDuration = 2f;
+}
+
+/// <summary>Where the second enemy ends its entrance and how the player's side reacts.</summary>
+public sealed class SecondEnemyPlacement
+{
+    public Vector3 secondEnemyOffsetFromPlayer;
+    public float secondEnemyPlaneRotationY;
+    public List<Quaternion> leanPlanesRotationsOnSecondEnemy = new();
+    public List<Vector3> leanPlanesPositionsOnSecondEnemy = new();
+    public bool fixedPositionAndAnimation;
+}
+
+/// <summary>Damage tuning applied to every enemy when it is created.</summary>
+public sealed class EnemyGlobalOverrides
+{
+    public bool useLevelLocalDamageRelatedOverrides;
+    public bool useUnpinningGlobalOverride = true;
+    public float unpinningGlobalOverride = 2f;
+    public bool useFatalGlobalOverride = true;
+    public float fatalGlobalOverride = 15f;
+    public bool autoKnockoutAfterUnpinsEnabled;
+
+    /// <summary>Unpin budget over the total level number.</summary>
+    public Curve? autoKnockoutAfterUnpinsCurve;
+    public float autoKnockoutAfterUnpinsMlp = 1f;
+    public int autoKnockoutAfterUnpinsBossMlp = 1;
+    public bool overrideFirstShotDelay = true;
+    public float firstShotDelay = 2f;
+}
+
+/// <summary>Referenced by every enemy template's root; holds nothing yet.</summary>
+public sealed class EnemyGeneralPropertiesAndOverrides
+{
+}
+
+/// <summary>Per-character tuning of the limb handles and their followers.</summary>
+public sealed class PlayerGeneralPropertiesAndOverrides
+{
+    public float targetRBSpeed = 5f;
+    public bool overrideLeanPlanesXMaxClamp = true;
+    public float leanPlanesXMaxClamp = 2.5f;
+    public Curve? followingTargetSpeedFromDistanceCurve;
+    public Curve? copyVelocityTargetDisplacementFromDistanceCurve;
+    public float followingTargetSpeedBase = 1f;
+    public List<bool> reduceLeadingInfluenceWhenMovingTowardsFollower = new();
+    public List<bool> switchToFollowingOnZeroDisplacement = new();
+#pragma warning disable IDE1006 // the designers' name
+    public List<IKTargetMaxDistanceMagnitudeRow> IKDistanceMatrix = new();
+    public List<IKTargetMaxDistanceMagnitudeRow> IKDistanceMatrixCopyVelocityType = new();
+#pragma warning restore IDE1006
+    public bool clampTargetAtZeroHeight = true;
+    public Curve? returnToInitialPoseUniformCurve;
+    public Curve? returnToInitialPoseXZCurve;
+    public Curve? returnToInitialPoseYCurve;
+    public float returnToInitialPoseUniformBaseSpeed = 1f;
+    public float returnToInitialPoseYBaseSpeed = 1f;
+    public float returnToInitialPoseXZBaseSpeed = 1f;
+    public float returnToInitialPoseDistanceMlp = 1f;
+    public float followingTargetSpeedMlpFromDistanceToInitialBase = 1f;
+    public Curve? followingTargetSpeedMlpFromDistanceToInitialCurve;
+}
+
+/// <summary>One row of a handle distance matrix: reference distances from one leading handle to each following one.</summary>
+public sealed class IKTargetMaxDistanceMagnitudeRow
+{
+    public List<float> row = new();
+}
+
+/// <summary>Turns the handle-to-limb offset into a hit strength.</summary>
+public sealed class TargetLimbOffsetDamageInputSetup
+{
+    /// <summary>Hit strength over (handle-to-limb distance / distanceMax).</summary>
+    public Curve? distanceToImpulseCurve;
+    public float distanceMin;
+    public float distanceMax = 2f;
+    public float distanceToImpulseGlobalMultiplier = 1f;
+    public float unpinImpulse = 5f;
+    public float knockoutImpulse = 15f;
+}
+
+/// <summary>Recoil and attack-cooldown tuning of the player's limbs.</summary>
+public sealed class PlayerControlsAux
+{
+    public bool isRecoilActive = true;
+#pragma warning disable IDE1006 // the designers' names
+    public float IKRecoilTime = 2f;
+    public float IKRecoilMagnitude = 1f;
+    public Curve? IKRecoilCurve;
+#pragma warning restore IDE1006
+    public bool isGlobalAttackCooldownActive;
+    public float globalAttackCooldown = 0.5f;
+}
