@@ -46,12 +46,25 @@ public sealed record ClipSynthSettings
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
     };
 
-    /// <summary>Reads settings from JSON; missing fields keep their defaults. Out-of-range values are an error naming the field.</summary>
+    /// <summary>
+    /// Reads settings from JSON; missing fields keep their defaults. An unknown field, a wrong type or a value out of
+    /// range is an error naming the field.
+    /// </summary>
     public static ClipSynthSettings FromJson(string json)
     {
-        var s = JsonSerializer.Deserialize<ClipSynthSettings>(json, jsonOptions) ?? new ClipSynthSettings();
+        ClipSynthSettings? s;
+        try
+        {
+            s = JsonSerializer.Deserialize<ClipSynthSettings>(json, jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"sound settings: {e.Message}", e);
+        }
+        s ??= new ClipSynthSettings();
         s.Validate();
         return s;
     }

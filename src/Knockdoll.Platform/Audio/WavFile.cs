@@ -29,6 +29,28 @@ public static class WavFile
 
     public static void Write(string path, AudioClip clip) => File.WriteAllBytes(path, Encode(clip));
 
+    /// <summary>
+    /// Writes every clip of <paramref name="bank"/> as NAME.wav into <paramref name="folder"/> and answers one line per
+    /// clip with its length, peak and loudness, for listening checks.
+    /// </summary>
+    public static IReadOnlyList<string> ExportAll(ClipBank bank, string folder)
+    {
+        ArgumentNullException.ThrowIfNull(bank);
+        Directory.CreateDirectory(folder);
+        var lines = new List<string>();
+        foreach (var clip in bank.All)
+        {
+            Write(Path.Combine(folder, clip.Name + ".wav"), clip);
+            float peak = 0f;
+            foreach (float x in clip.Samples) peak = MathF.Max(peak, MathF.Abs(x));
+            lines.Add(FormattableString.Invariant(
+                $"{clip.Name,-16} {clip.Length,6:0.000} s  peak {Db(peak),6:0.0} dBFS  rms {Db(ClipSynth.Rms(clip.Samples)),6:0.0}  loudest 50 ms {Db(ClipSynth.LoudestWindowRms(clip.Samples, clip.SampleRate)),6:0.0}"));
+        }
+        return lines;
+    }
+
+    private static float Db(float level) => level > 0f ? 20f * MathF.Log10(level) : float.NegativeInfinity;
+
     /// <summary>Float sample to 16-bit with clamping (never wraps round on an overshoot).</summary>
     public static short ToPcm16(float s)
     {

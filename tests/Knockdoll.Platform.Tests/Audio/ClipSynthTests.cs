@@ -4,7 +4,11 @@ namespace Knockdoll.Platform.Tests.Audio;
 
 public class ClipSynthTests
 {
-    private static readonly Lazy<ClipBank> bank = new(() => new ClipSynth().SynthesizeAll());
+    // The checks run on the sound set as the game ships it, so retuning the data file is covered too.
+    private static readonly Lazy<ClipSynthSettings> shipped = new(() =>
+        ClipSynthSettings.FromJson(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "data", "sounds.json"))));
+
+    private static readonly Lazy<ClipBank> bank = new(() => new ClipSynth(shipped.Value).SynthesizeAll());
 
     public static TheoryData<string> OneShotNames()
     {
@@ -68,7 +72,7 @@ public class ClipSynthTests
         Assert.False(hits[0].Samples.SequenceEqual(hits[1].Samples));
         Assert.True(bank.Value.Variations(ClipSynth.CLICK).Count >= 2); // button clicks are picked at random
 
-        var again = new ClipSynth().Hit(1);
+        var again = new ClipSynth(shipped.Value).Hit(1);
         Assert.True(again.Samples.SequenceEqual(hits[1].Samples));
     }
 
@@ -76,6 +80,8 @@ public class ClipSynthTests
     [InlineData("{\"MusicTempo\": 300}", "MusicTempo")]
     [InlineData("{\"HitVariations\": 0}", "HitVariations")]
     [InlineData("{\"LoudnessDb\": {\"hit\": 6}}", "LoudnessDb.hit")]
+    [InlineData("{\"musicTmpo\": 100}", "musicTmpo")]
+    [InlineData("{\"seed\": \"x\"}", "seed")]
     public void Settings_out_of_range_are_refused_naming_the_field(string json, string field)
     {
         var e = Assert.Throws<InvalidDataException>(() => ClipSynthSettings.FromJson(json));
