@@ -266,7 +266,7 @@ public class AnimatorTests
         rig[HumanBone.Hips].LocalPosition += new Vector3(0f, 0.3f, 0f);
         Frames(1);
         Assert.Equal(headBind, rig[HumanBone.Head].LocalRotation);
-        Assert.Equal(new Vector3(0f, 0.92f, 0f), rig[HumanBone.Hips].LocalPosition);
+        Assert.Equal(new Vector3(0f, TestRig.HIPS_HEIGHT, 0f), rig[HumanBone.Hips].LocalPosition);
     }
 
     [Fact]

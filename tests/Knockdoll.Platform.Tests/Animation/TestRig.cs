@@ -4,13 +4,14 @@ using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Platform.Tests.Animation;
 
-/// <summary>A small humanoid in the reference pose (identity bones, arms hanging, facing +z) with an animator.</summary>
+/// <summary>A humanoid of the default build in the reference pose (identity bones, arms hanging, facing +z, soles at y = 0) with an animator.</summary>
 internal sealed class TestRig
 {
     public const float UPPER_ARM = 0.30f;
     public const float FOREARM = 0.26f;
     public const float UPPER_LEG = 0.42f;
     public const float LOWER_LEG = 0.42f;
+    public const float HIPS_HEIGHT = 1.015f;
 
     public TestRig(Engine engine, bool withAnimator = true)
     {
@@ -23,14 +24,14 @@ internal sealed class TestRig
             Skeleton = Body.AddComponent<Skeleton>();
             if (withAnimator) Animator = Body.AddComponent<Animator>();
         });
-        var hips = Bone(HumanBone.Hips, Body.Transform, new Vector3(0f, 0.92f, 0f));
+        var hips = Bone(HumanBone.Hips, Body.Transform, new Vector3(0f, HIPS_HEIGHT, 0f));
         foreach (var (side, sign) in new[] { ("Left", -1f), ("Right", 1f) })
         {
-            var upperLeg = Bone(Enum.Parse<HumanBone>(side + "UpperLeg"), hips, new Vector3(0.1f * sign, 0f, 0f));
+            var upperLeg = Bone(Enum.Parse<HumanBone>(side + "UpperLeg"), hips, new Vector3(0.1f * sign, 0.92f - HIPS_HEIGHT, 0f));
             var lowerLeg = Bone(Enum.Parse<HumanBone>(side + "LowerLeg"), upperLeg, new Vector3(0f, -UPPER_LEG, 0f));
             Bone(Enum.Parse<HumanBone>(side + "Foot"), lowerLeg, new Vector3(0f, -LOWER_LEG, 0f));
         }
-        var chest = Bone(HumanBone.Chest, hips, new Vector3(0f, 0.19f, 0f));
+        var chest = Bone(HumanBone.Chest, hips, new Vector3(0f, 1.11f - HIPS_HEIGHT, 0f));
         foreach (var (side, sign) in new[] { ("Left", -1f), ("Right", 1f) })
         {
             var upperArm = Bone(Enum.Parse<HumanBone>(side + "UpperArm"), chest, new Vector3(0.22f * sign, 0.37f, 0f));

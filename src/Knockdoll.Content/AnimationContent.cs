@@ -1,0 +1,24 @@
+using Knockdoll.Platform;
+using Knockdoll.Platform.Animation;
+
+namespace Knockdoll.Content;
+
+/// <summary>Loads the clips and animator controllers of <c>data/animation</c> into the engine's <see cref="AnimationLibrary"/>.</summary>
+public sealed class AnimationContent : IContentModule
+{
+    public const string FOLDER = "animation";
+
+    /// <summary>Before anything that builds fighters.</summary>
+    public int Order => -100;
+
+    public void Register(Engine engine, ContentContext context)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(context);
+        // One library per engine for the whole session: events added to clips must outlive scene loads.
+        if (engine.GetService<AnimationLibrary>() is not null) return;
+        var library = new AnimationLibrary();
+        library.LoadFolder(Path.Combine(context.DataRoot, FOLDER));
+        engine.SetService(library);
+    }
+}

@@ -1,0 +1,75 @@
+namespace Knockdoll.Platform.Animation;
+
+/// <summary>
+/// The clips and controllers of the game, by name, loaded once for the whole session: clips are shared assets,
+/// so events added to them in code stay on them across scene loads.
+/// </summary>
+public sealed class AnimationLibrary
+{
+    private readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> sources = new(StringComparer.Ordinal);
+
+    public IReadOnlyCollection<AnimationClip> Clips => clips.Values;
+    public IReadOnlyCollection<AnimatorController> Controllers => controllers.Values;
+
+    public AnimationClip? FindClip(string name) => clips.GetValueOrDefault(name);
+
+    public AnimationClip Clip(string name) =>
+        clips.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"No animation clip named '{name}' (clips: {string.Join(", ", clips.Keys.Order())}).");
+
+    public AnimatorController? FindController(string name) => controllers.GetValueOrDefault(name);
+
+    public AnimatorController Controller(string name) =>
+        controllers.TryGetValue(name, out var c) ? c : throw new KeyNotFoundException($"No animator controller named '{name}'.");
+
+    public void Add(AnimationClip clip, string source = "code")
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clips.ContainsKey(clip.Name))
+        {
+            throw new AnimationDataException(source, "name", $"clip '{clip.Name}' is already defined in {sources["clip:" + clip.Name]}");
+        }
+        clips[clip.Name] = clip;
+        sources["clip:" + clip.Name] = source;
+    }
+
+    public void Add(AnimatorController controller, string source = "code")
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (controllers.ContainsKey(controller.Name))
+        {
+            throw new AnimationDataException(source, "name", $"controller '{controller.Name}' is already defined in {sources["controller:" + controller.Name]}");
+        }
+        controllers[controller.Name] = controller;
+        sources["controller:" + controller.Name] = source;
+    }
+
+    /// <summary>
+    /// Loads every <c>clips/*.json</c> and then every <c>controllers/*.json</c> under <paramref name="folder"/>
+    /// (files in name order). Errors name the file relative to <paramref name="folder"/>'s parent.
+    /// </summary>
+    public void LoadFolder(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"Animation data folder '{folder}' does not exist.");
+        string baseDir = Path.GetDirectoryName(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)) ?? folder;
+        foreach (var path in Files(folder, "clips"))
+        {
+            string name = Path.GetRelativePath(baseDir, path);
+            Add(AnimationData.ReadClip(File.ReadAllText(path), name), name);
+        }
+        foreach (var path in Files(folder, "controllers"))
+        {
+            string name = Path.GetRelativePath(baseDir, path);
+            Add(AnimationData.ReadController(File.ReadAllText(path), name, FindClip), name);
+        }
+    }
+
+    private static IEnumerable<string> Files(string folder, string sub)
+    {
+        var dir = Path.Combine(folder, sub);
+        if (!Directory.Exists(dir)) return [];
+        return Directory.GetFiles(dir, "*.json").Order(StringComparer.Ordinal);
+    }
+}
