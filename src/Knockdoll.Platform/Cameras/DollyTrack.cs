@@ -253,8 +253,10 @@ public sealed class DollyCart : Component
         if (track is null) return;
         if (Speed != 0f && dt > 0f)
         {
+            float max = track.MaxPosition(Units);
             Position += Speed * dt;
-            if (!track.Looped) Position = System.Math.Clamp(Position, 0f, track.MaxPosition(Units));
+            if (!track.Looped) Position = System.Math.Clamp(Position, 0f, max);
+            else if (max > 0f) Position = ((Position % max) + max) % max; // stays small, so it never loses precision
         }
         var p = track.EvaluatePosition(Position, Units);
         if (AlignToPath) Transform.SetPositionAndRotation(p, track.EvaluateOrientation(Position, Units));

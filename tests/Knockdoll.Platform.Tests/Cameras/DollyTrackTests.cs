@@ -93,6 +93,24 @@ public class DollyTrackTests
         Assert.False(brain.IsBlending);
     }
 
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.25f)]
+    public void A_cart_with_speed_advances_in_game_time_and_stops_or_wraps_at_the_end(bool looped, float expected)
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var host = new HeadlessHost(engine, 1f / 60f);
+        var track = MakeTrack(engine, looped);
+        var cart = engine.Scene.CreateObject("Cart").AddComponent<DollyCart>();
+        cart.Track = track;
+        cart.Units = PathUnits.Normalized;
+        cart.Speed = 0.25f; // a quarter of the path per game second
+        engine.Time.TimeScale = 0.5f;
+        host.RunFrames(600); // ten real seconds = five game seconds = 1.25 paths
+        Assert.Equal(expected, cart.Position, 3);
+        AssertNear(track.EvaluatePosition(expected, PathUnits.Normalized), cart.Transform.Position);
+    }
+
     private static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
         Assert.True(Vector3.Distance(expected, actual) < tolerance, $"expected {expected}, got {actual}");
 }
