@@ -1,0 +1,144 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Ragdoll;
+
+namespace Knockdoll.Content.Rig;
+
+/// <summary>
+/// The fighters' body data (data/rig/humanoid.json): builds (body measures and masses), the ragdoll's joints and drives,
+/// and the fighting stance used until an animation says otherwise.
+/// </summary>
+public sealed class RigData
+{
+    public const string FILE = "rig/humanoid.json";
+    public const string DEFAULT_BUILD = "standard";
+
+    private readonly Dictionary<string, HumanoidRigProportions> builds;
+    private readonly Dictionary<string, HumanoidRigLayout> layouts = new(StringComparer.Ordinal);
+
+    private RigData(Dictionary<string, HumanoidRigProportions> builds, RagdollTuning ragdoll, HumanoidPose stance)
+    {
+        this.builds = builds;
+        Ragdoll = ragdoll;
+        Stance = stance;
+    }
+
+    public IEnumerable<string> BuildNames => builds.Keys;
+
+    public RagdollTuning Ragdoll { get; }
+
+    public HumanoidPose Stance { get; }
+
+    public HumanoidRigProportions Build(string name) =>
+        builds.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"{FILE}: no build named '{name}'.");
+
+    /// <summary>The layout of a build (computed once).</summary>
+    public HumanoidRigLayout Layout(string name)
+    {
+        if (!layouts.TryGetValue(name, out var layout))
+        {
+            layout = new HumanoidRigLayout(Build(name));
+            layouts[name] = layout;
+        }
+        return layout;
+    }
+
+    public static RigData Load(string dataRoot)
+    {
+        string path = Path.Combine(dataRoot, FILE);
+        FileDto dto;
+        try
+        {
+            dto = JsonSerializer.Deserialize<FileDto>(File.ReadAllText(path), jsonOptions) ?? throw new InvalidDataException($"{FILE}: empty file.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{FILE}: {e.Message}", e);
+        }
+        if (dto.Builds is null || dto.Builds.Count == 0) throw new InvalidDataException($"{FILE}: 'builds' must name at least one build.");
+        if (!dto.Builds.ContainsKey(DEFAULT_BUILD)) throw new InvalidDataException($"{FILE}: 'builds' must contain '{DEFAULT_BUILD}'.");
+        foreach (var (name, b) in dto.Builds) b.Validate($"{FILE}: builds.{name}");
+        var ragdoll = dto.Ragdoll ?? throw new InvalidDataException($"{FILE}: 'ragdoll' is missing.");
+        ragdoll.Validate($"{FILE}: ragdoll");
+        var stance = StanceFrom(dto.Stance ?? throw new InvalidDataException($"{FILE}: 'stance' is missing."));
+        return new RigData(new Dictionary<string, HumanoidRigProportions>(dto.Builds, StringComparer.Ordinal), ragdoll, stance);
+    }
+
+    /// <summary>The data shipped with the game, from the default data folder.</summary>
+    public static RigData LoadDefault() => Load(ContentContext.DefaultDataRoot);
+
+    private static HumanoidPose StanceFrom(StanceDto s)
+    {
+        var pose = new HumanoidPose { HipsOffset = s.HipsOffset, Grounded = s.Grounded };
+        foreach (var (name, euler) in s.Rotations ?? new Dictionary<string, Vector3>())
+        {
+            if (!Enum.TryParse<HumanBone>(name, ignoreCase: false, out var bone) || !Enum.IsDefined(bone))
+            {
+                throw new InvalidDataException($"{FILE}: stance.rotations: unknown bone '{name}'.");
+            }
+            pose.Rotations[(int)bone] = euler;
+        }
+        return pose;
+    }
+
+    private static readonly JsonSerializerOptions jsonOptions = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        Converters = { new Vector3Converter(), new JsonStringEnumConverter(allowIntegerValues: false) },
+    };
+
+    private sealed class FileDto
+    {
+        public Dictionary<string, HumanoidRigProportions>? Builds { get; set; }
+        public RagdollTuning? Ragdoll { get; set; }
+        public StanceDto? Stance { get; set; }
+    }
+
+    private sealed class StanceDto
+    {
+        public bool Grounded { get; set; } = true;
+        public Vector3 HipsOffset { get; set; }
+        public Dictionary<string, Vector3>? Rotations { get; set; }
+    }
+
+    /// <summary>Vectors are written as [x, y, z].</summary>
+    private sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("a vector must be an array of three numbers");
+            Span<float> v = stackalloc float[3];
+            int n = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number || n >= 3) throw new JsonException("a vector must be an array of three numbers");
+                v[n++] = reader.GetSingle();
+            }
+            if (n != 3) throw new JsonException("a vector must be an array of three numbers");
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteNumberValue(value.Z);
+            writer.WriteEndArray();
+        }
+    }
+}
+
+/// <summary>Loads the rig data at start-up and offers it to every scene as an engine service.</summary>
+public sealed class RigContentModule : IContentModule
+{
+    public int Order => -100;
+
+    public void Register(Engine engine, ContentContext context) => engine.SetService(RigData.Load(context.DataRoot));
+}

@@ -1,0 +1,34 @@
+namespace Knockdoll.Platform.Ragdoll;
+
+/// <summary>Before each physics step, every active ragdoll drives its muscles toward its animated pose.</summary>
+public sealed class RagdollSystem : IFrameSystem
+{
+    private readonly List<RagdollController> controllers = new();
+
+    private RagdollSystem() { }
+
+    public int Count => controllers.Count;
+
+    public void Run(Engine engine)
+    {
+        float dt = engine.Time.FixedDeltaTime;
+        for (int i = 0; i < controllers.Count; i++) controllers[i].DriveStep(dt);
+    }
+
+    internal void Add(RagdollController c)
+    {
+        if (!controllers.Contains(c)) controllers.Add(c);
+    }
+
+    internal void Remove(RagdollController c) => controllers.Remove(c);
+
+    public static RagdollSystem For(Engine engine)
+    {
+        var s = engine.GetService<RagdollSystem>();
+        if (s is not null) return s;
+        s = new RagdollSystem();
+        engine.SetService(s);
+        engine.AddSystem(FramePhase.BeforePhysicsWorld, s);
+        return s;
+    }
+}
