@@ -61,6 +61,8 @@ public sealed class VirtualCamera : Component
     {
         var position = Transform.Position;
         var follow = Follow.OrNoneTransform();
+        // Following itself (or something it carries) would chase its own tail: treat as no target.
+        if (follow is not null && follow.IsChildOf(Transform)) follow = null;
         if (follow is not null)
         {
             var aim = TargetGroup.AimPoint(follow);

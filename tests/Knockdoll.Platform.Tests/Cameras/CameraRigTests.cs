@@ -189,6 +189,20 @@ public class CameraRigTests
     }
 
     [Fact]
+    public void A_camera_told_to_follow_itself_or_its_child_stays_put()
+    {
+        var rig = new Rig();
+        var vc = rig.Shot("A", new Vector3(1, 1, 1), 10);
+        var child = vc.SceneObject.CreateChild("Child");
+        foreach (var target in new[] { vc.Transform, child.Transform })
+        {
+            vc.Follow = target;
+            rig.Host.RunFrames(5);
+            Assert.Equal(new Vector3(1, 1, 1), vc.Transform.Position);
+        }
+    }
+
+    [Fact]
     public void Target_group_centre_is_weighted_and_its_radius_bounds_every_member()
     {
         var rig = new Rig();
