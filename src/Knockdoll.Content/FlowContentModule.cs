@@ -20,6 +20,7 @@ public sealed class FlowContentModule : IContentModule
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(context);
+        GameLaunch.InstallServices(engine);
         var loader = new GameDataLoader(context.DataRoot, engine.Templates);
         var playerGeneral = loader.LoadPlayerGeneral();
         PlaceholderTemplates.Register(engine.Templates, playerGeneral);
@@ -29,5 +30,6 @@ public sealed class FlowContentModule : IContentModule
         engine.SetService(data);
         engine.RegisterScene(MainSceneBuilder.SCENE_NAME, main.Build);
         engine.RegisterScene(STARTUP_SCENE_NAME, StartupScene.Build);
+        GameLaunch.Configure(engine, engine.GetService<LaunchOptions>());
     }
 }

@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Scene;
 
@@ -44,6 +45,7 @@ public sealed class ContentJson
         built.Converters.Add(new QuaternionConverter());
         built.Converters.Add(new ColorConverter());
         built.Converters.Add(new CurveJsonConverter());
+        built.Converters.Add(new ClipConverter(this));
         built.Converters.Add(new NamedConverterFactory(this));
         return built;
     }
@@ -106,7 +108,7 @@ public sealed class ContentJson
 
     private sealed class NamedConverterFactory(ContentJson owner) : JsonConverterFactory
     {
-        public override bool CanConvert(Type typeToConvert) => owner.namedLookups.ContainsKey(typeToConvert);
+        public override bool CanConvert(Type typeToConvert) => typeToConvert != typeof(AnimationClip) && owner.namedLookups.ContainsKey(typeToConvert);
 
         public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
             (JsonConverter)Activator.CreateInstance(typeof(NamedConverter<>).MakeGenericType(typeToConvert), owner.namedLookups[typeToConvert])!;
@@ -123,6 +125,50 @@ public sealed class ContentJson
 
         public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) =>
             throw new NotSupportedException("named references are read-only");
+    }
+
+    /// <summary>
+    /// A clip is the name of one a clip library registered, or, until the fighters' clips exist, a timing-only
+    /// placeholder written as <c>{"name": "RoundWinEnemy", "length": 1.6}</c> (it moves no bone).
+    /// </summary>
+    private sealed class ClipConverter(ContentJson owner) : JsonConverter<AnimationClip>
+    {
+        public override AnimationClip? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.Null:
+                    return null;
+                case JsonTokenType.String:
+                    string name = reader.GetString()!;
+                    if (!owner.namedLookups.TryGetValue(typeof(AnimationClip), out var find)) throw new JsonException($"no clip named '{name}' (no clips are registered)");
+                    return (AnimationClip?)find(name);
+                case JsonTokenType.StartObject:
+                    string? clipName = null;
+                    float length = 0f;
+                    bool loop = false;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        string field = reader.GetString()!;
+                        reader.Read();
+                        switch (field)
+                        {
+                            case "name": clipName = reader.TokenType == JsonTokenType.String ? reader.GetString() : throw new JsonException("a clip's name is text"); break;
+                            case "length": length = reader.TokenType == JsonTokenType.Number ? reader.GetSingle() : throw new JsonException("a clip's length is a number"); break;
+                            case "loop": loop = reader.TokenType is JsonTokenType.True or JsonTokenType.False ? reader.GetBoolean() : throw new JsonException("a clip's loop is true or false"); break;
+                            default: throw new JsonException($"a placeholder clip has no field '{field}' (name, length, loop)");
+                        }
+                    }
+                    if (string.IsNullOrWhiteSpace(clipName)) throw new JsonException("a placeholder clip needs a name");
+                    if (!(length > 0f) || !float.IsFinite(length)) throw new JsonException($"clip '{clipName}' needs a length above 0");
+                    return new AnimationClip(clipName, length, loop);
+                default:
+                    throw new JsonException("expected a clip name or {\"name\", \"length\"}");
+            }
+        }
+
+        public override void Write(Utf8JsonWriter writer, AnimationClip value, JsonSerializerOptions options) =>
+            throw new NotSupportedException("clips are read-only here");
     }
 
     private sealed class Vector3Converter : JsonConverter<Vector3>

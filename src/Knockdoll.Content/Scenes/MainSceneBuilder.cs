@@ -7,6 +7,7 @@ using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.UI;
 
 namespace Knockdoll.Content.Scenes;
 
@@ -57,9 +58,16 @@ public sealed class MainSceneBuilder
         gc.hpUI = hp.AddComponent<BossFightUI>();
         gc.roundCanvas = hud.CreateChild("RoundResultCanvas").AddComponent<RoundResultCanvas>();
 
-        gc.bossWarningText = Inactive(scene, "BossWarningText");
-        gc.goldTextMainMenu = scene.CreateObject("GoldTextMainMenu");
-        gc.newShopCharacterText = Inactive(scene, "NewShopCharacterText");
+        var menu = scene.CreateObject("MainMenuCanvas");
+        menu.AddComponent<Canvas>();
+        menu.AddComponent<RectTransform>().Stretch();
+        gc.goldTextMainMenu = Label(menu, "GoldTextMainMenu", new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(300f, 90f), 64f, new Color(1f, 0.84f, 0.2f));
+        gc.bossWarningText = Label(menu, "BossWarningText", new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(800f, 140f), 110f, new Color(0.95f, 0.2f, 0.15f));
+        gc.bossWarningText.Content = "BOSS";
+        gc.bossWarningText.SceneObject.SetActive(false);
+        gc.newShopCharacterText = Label(menu, "NewShopCharacterText", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(900f, 90f), 56f, Color.White);
+        gc.newShopCharacterText.Content = "New character!";
+        gc.newShopCharacterText.SceneObject.SetActive(false);
 
         var rotation = Inactive(scene, "RotationManager3D");
         gc.rotationManager = rotation.AddComponent<RotationManager3D>();
@@ -83,6 +91,18 @@ public sealed class MainSceneBuilder
         gc.fightPS = effect;
 
         Configure?.Invoke(gc);
+    }
+
+    private static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)
+    {
+        var o = canvas.CreateChild(name);
+        o.AddComponent<RectTransform>().Place(anchor, position, size);
+        var text = o.AddComponent<Text>();
+        text.FontSize = fontSize;
+        text.FontId = Text.BOLD_FONT;
+        text.Color = color;
+        text.Outline = true;
+        return text;
     }
 
     private static SceneObject Inactive(Scene scene, string name)

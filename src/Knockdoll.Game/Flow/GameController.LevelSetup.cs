@@ -1,9 +1,12 @@
 using System.Numerics;
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.UI;
+using Knockdoll.Platform.Timing;
 
 namespace Knockdoll.Game.Flow;
 
@@ -50,7 +53,7 @@ public sealed partial class GameController
     // Scene parts.
     public Transform? directionalLight;
     public Vector3 directionalLightDefaultRotation;
-    public SceneObject? bossWarningText;
+    public Text? bossWarningText;
     public RotationManager3D? rotationManager;
 #pragma warning disable IDE1006 // the designers' name
     public SecondEnemyCameraController? SecondEnemyCameraController;
@@ -141,7 +144,7 @@ public sealed partial class GameController
         if (randomDressing) settings.weaponTutorialLevel = false;
         settings.Init();
         IsLevelBoss = settings.isBossPreGeneralHPType || settings.isBoss;
-        bossWarningText?.SetActive(IsLevelBoss);
+        bossWarningText?.SceneObject.SetActive(IsLevelBoss);
 
         SpawnPlayer(settings);
         SpawnEnemies(settings, randomDressing);
@@ -462,6 +465,20 @@ public sealed partial class GameController
     {
         ClearLevelAndCharacter();
         InitializeLevelAndCharacter();
+    }
+
+    /// <summary>Takes a pose bought after the fight was set up, then starts the fight once the pose change is done.</summary>
+    public void SetPose(AnimationClip? pose, int index)
+    {
+        fightPoseIndex = index;
+        StartRoutine(SetPoseRoutine(pose));
+    }
+
+    private IEnumerator<Wait> SetPoseRoutine(AnimationClip? pose)
+    {
+        float duration = player?.SetPose(pose) ?? 0f;
+        yield return Wait.ForSeconds(duration);
+        SetGameActive(true);
     }
 
     /// <summary>A new character was chosen in the shop: swap the player's fighter in place.</summary>

@@ -2,6 +2,7 @@ using System.Globalization;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Storage;
+using Knockdoll.Platform.UI;
 
 namespace Knockdoll.Game.Flow;
 
@@ -67,8 +68,8 @@ public sealed partial class GameController : Component
     public BossFightUI? hpUI;
     public PCAController? pcaController;
     public WeaponTargetSuggestion? weaponTargetSuggestion;
-    public SceneObject? goldTextMainMenu;
-    public SceneObject? newShopCharacterText;
+    public Text? goldTextMainMenu;
+    public Text? newShopCharacterText;
 
     /// <summary>The controller of the loaded game scene, or none. A stale one from an unloaded scene counts as none.</summary>
     public static GameController? Instance
@@ -84,7 +85,8 @@ public sealed partial class GameController : Component
         }
     }
 
-    private ISettingsStore Prefs => Engine.RequireService<ISettingsStore>();
+    /// <summary>The settings store holding the saved progress.</summary>
+    public ISettingsStore Prefs => Engine.RequireService<ISettingsStore>();
 
     protected override void OnCreate()
     {
@@ -102,7 +104,7 @@ public sealed partial class GameController : Component
     {
         InitializeLevelAndCharacter();
         var prefs = Prefs;
-        SetLabelText(goldTextMainMenu, prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0).ToString(CultureInfo.InvariantCulture));
+        if (goldTextMainMenu is not null) goldTextMainMenu.Content = prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0).ToString(CultureInfo.InvariantCulture);
         levelGold = 0;
         if (prefs.GetInt(PrefKeys.PENDING_SHOW_NEW_CHARACTER_PREF_KEY, 0) == 1) SetNewCharacterTextActive(true);
         Time.TimeScale = 1f;
@@ -137,17 +139,11 @@ public sealed partial class GameController : Component
 
     protected override void OnAppQuit() => Save();
 
-    public void SetNewCharacterTextActive(bool active) => newShopCharacterText?.SetActive(active);
+    public void SetNewCharacterTextActive(bool active) => newShopCharacterText?.SceneObject.SetActive(active);
 
     private void StartAdClock()
     {
         recordAdGC = true;
         timeSinceAdTimeRecordingStartOrGCEvaluation = 0f;
-    }
-
-    private static void SetLabelText(SceneObject? label, string text)
-    {
-        if (label is null) return;
-        label.SendMessage("SetText", text);
     }
 }

@@ -1,3 +1,5 @@
+using Knockdoll.Platform.Animation;
+
 namespace Knockdoll.Game.Flow;
 
 /// <summary>
@@ -6,13 +8,15 @@ namespace Knockdoll.Game.Flow;
 /// </summary>
 public sealed class RoundTransition
 {
-    public float roundLostAnimationEnemyLength;
-    public float roundWinAnimationEnemyLength;
-    public float roundLostAnimationPlayerLength;
-    public float roundWinAnimationPlayerLength;
+    public AnimationClip? roundLostAnimationEnemy;
+    public AnimationClip? roundWinAnimationEnemy;
+    public AnimationClip? roundLostAnimationPlayer;
+    public AnimationClip? roundWinAnimationPlayer;
 
-    /// <summary>The longer of the enemy's and the player's clip for that outcome.</summary>
+    /// <summary>The longer of the enemy's and the player's clip for that outcome (a missing clip counts 0).</summary>
     public float GetMaxDuration(bool win) => win
-        ? MathF.Max(roundWinAnimationEnemyLength, roundWinAnimationPlayerLength)
-        : MathF.Max(roundLostAnimationEnemyLength, roundLostAnimationPlayerLength);
+        ? MathF.Max(Length(roundWinAnimationEnemy), Length(roundWinAnimationPlayer))
+        : MathF.Max(Length(roundLostAnimationEnemy), Length(roundLostAnimationPlayer));
+
+    private static float Length(AnimationClip? clip) => clip?.Length ?? 0f;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Scene;
 
@@ -35,6 +36,8 @@ public sealed class IntroSequence
     public Vector3 startPosition;
     public Vector3 startRotation;
     public IntroType introType = IntroType.JumpWithRootAndRunWithoutRoot;
+    public AnimationClip? jumpWithRootAnimation;
+    public AnimationClip? runWithoutRootAnimation;
     public float jumpWithRootExitTime = 0.9f;
     public float runDuration = 2f;
 }
@@ -47,6 +50,7 @@ public sealed class SecondEnemyPlacement
     public List<Quaternion> leanPlanesRotationsOnSecondEnemy = new();
     public List<Vector3> leanPlanesPositionsOnSecondEnemy = new();
     public bool fixedPositionAndAnimation;
+    public List<AnimationClip> fixedPlayerAnimations = new();
 }
 
 /// <summary>Damage tuning applied to every enemy when it is created.</summary>

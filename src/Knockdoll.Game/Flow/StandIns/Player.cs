@@ -1,3 +1,4 @@
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Game.Flow;
@@ -31,6 +32,15 @@ public class Player : Component
     }
 
     public virtual void SecondEnemyEnter() => secondEnemyEntered = true;
+
+    public AnimationClip? fightPoseAnimationClip;
+
+    /// <summary>Takes a new fighting pose; answers how long the change takes, in seconds.</summary>
+    public virtual float SetPose(AnimationClip? pose)
+    {
+        fightPoseAnimationClip = pose;
+        return pose?.Length ?? 0f;
+    }
 }
 
 /// <summary>Stand-in for a draggable limb handle.</summary>

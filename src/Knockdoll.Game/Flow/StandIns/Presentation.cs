@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Game.Flow;
@@ -90,6 +91,7 @@ public class CameraAspectAdjuster : Component
 public sealed class Fatality
 {
     public string name = "";
+    public AnimationClip? fatalityAnimation;
     public List<Vector3> targetLocalPositions = new();
     public bool colldingMusclesOnlyFromList;
     public List<int> collidingPlayerMuscles = new();

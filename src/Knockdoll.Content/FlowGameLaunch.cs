@@ -1,0 +1,100 @@
+using System.Globalization;
+using Knockdoll.Content.Scenes;
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.Services;
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Content;
+
+/// <summary>
+/// Wires the game to how the process was started: the settings store and the analytics files in the data folder,
+/// the level to play (<c>--level N</c>, 1 for the first), automatic fight start (<c>--autoplay</c>) and the one-line
+/// summary printed at quit ("knockdoll: level 3 ..., state Active, result none").
+/// The content module calls this itself at registration; calling it again changes nothing.
+/// </summary>
+public static class GameLaunch
+{
+    public const string SUMMARY_OBJECT_NAME = "LaunchSummary";
+
+    public static void Configure(Engine engine, LaunchOptions? options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        InstallServices(engine);
+        if (options is null || engine.Scene.Find(SUMMARY_OBJECT_NAME) is not null) return;
+
+        var main = engine.GetService<MainSceneBuilder>();
+        if (main is not null && options.Level is int level)
+        {
+            main.Configure += gc =>
+            {
+                gc.levelIndexOverrideEnabled = true;
+                gc.levelIndexOverride = level - 1;
+            };
+        }
+        var summary = engine.Scene.CreateObject(SUMMARY_OBJECT_NAME);
+        engine.Scene.KeepAcrossLoads(summary);
+        summary.AddComponent<LaunchSummary>().autoplay = options.Autoplay;
+    }
+
+    /// <summary>The settings store and analytics sinks, in the data folder when there is one (else in memory / dropped).</summary>
+    public static void InstallServices(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var folder = engine.GetService<DataFolder>();
+        if (engine.GetService<ISettingsStore>() is null)
+        {
+            engine.SetService<ISettingsStore>(folder is null ? SettingsStore.InMemory() : SettingsStore.Open(folder.Path));
+        }
+        if (engine.GetService<AnalyticsServices>() is null && folder is not null)
+        {
+            engine.SetService(AnalyticsServices.LocalFiles(folder.Path));
+        }
+    }
+
+    /// <summary>Remembers the last decided match and prints the run's summary when the app quits.</summary>
+    public sealed class LaunchSummary : Component
+    {
+        /// <summary>Frames after the game scene's controller appears before the fight starts by itself.</summary>
+        public const int AUTOPLAY_START_FRAMES = 30;
+
+        public bool autoplay;
+        private string result = "none";
+        private int framesWithController;
+        private GameController? startedFor;
+
+        protected override void OnCreate() => GameController.MatchDecided += OnMatchDecided;
+
+        protected override void OnDestroyed() => GameController.MatchDecided -= OnMatchDecided;
+
+        private void OnMatchDecided(GameController gc, bool win) => result = win ? "win" : "loss";
+
+        protected override void OnUpdate()
+        {
+            if (!autoplay) return;
+            var gc = GameController.Instance;
+            if (gc is null || gc == startedFor) return;
+            if (++framesWithController < AUTOPLAY_START_FRAMES || gc.CurrentGameState != GameState.Menu) return;
+            startedFor = gc;
+            framesWithController = 0;
+            gc.SetGameActive(true);
+        }
+
+        protected override void OnAppQuit()
+        {
+            string line = Describe(GameController.Instance, result);
+            Log.Info(line);
+            Console.WriteLine(line);
+        }
+
+        public static string Describe(GameController? gc, string result)
+        {
+            if (gc is null) return $"knockdoll: no game scene, result {result}";
+            string name = gc.level?.Name ?? "none";
+            return string.Create(CultureInfo.InvariantCulture,
+                $"knockdoll: level {gc.currentLevelInList + 1} ({name}), total {gc.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0)}, state {gc.CurrentGameState}, result {result}");
+        }
+    }
+}
