@@ -181,6 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(litShader, lit.AmbientGround, ColorConvert.ToLinear(settings.AmbientGroundColor, settings.AmbientIntensity), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, lit.ViewPosition, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(litShader, lit.ShadowStrength, settings.ShadowStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(litShader, lit.Exposure, settings.Exposure, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(litShader, lit.ShadowsOn, shadows ? 1f : 0f, ShaderUniformDataType.Float);
         var fog = settings.Fog;
         Raylib.SetShaderValue(litShader, lit.FogColor, ColorConvert.ToLinear(fog.Color), ShaderUniformDataType.Vec3);
@@ -247,6 +248,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int LightViewProjection { get; } = Raylib.GetShaderLocation(s, "lightViewProj");
         public int FogColor { get; } = Raylib.GetShaderLocation(s, "fogColor");
         public int FogParams { get; } = Raylib.GetShaderLocation(s, "fogParams");
+        public int Exposure { get; } = Raylib.GetShaderLocation(s, "exposure");
     }
 
     private sealed class SkyUniforms(Shader s)

@@ -48,10 +48,18 @@ internal static class Shaders
         uniform float shadowsOn;
         uniform vec3 fogColor;
         uniform vec3 fogParams; // enabled, start, end
+        uniform float exposure;
         out vec4 finalColor;
 
         vec3 toLinear(vec3 c) { return pow(c, vec3(2.2)); }
         vec3 toSrgb(vec3 c) { return pow(c, vec3(1.0 / 2.2)); }
+
+        // Filmic curve: bright sunlit pastels roll off instead of clipping to white.
+        vec3 tonemap(vec3 x)
+        {
+            x *= exposure;
+            return clamp((x * (2.51 * x + 0.03)) / (x * (2.43 * x + 0.59) + 0.14), 0.0, 1.0);
+        }
 
         float sunVisibility(vec3 n)
         {
@@ -111,7 +119,7 @@ internal static class Shaders
                 float f = clamp((dist - fogParams.y) / max(0.001, fogParams.z - fogParams.y), 0.0, 1.0);
                 color = mix(color, fogColor, f);
             }
-            finalColor = vec4(toSrgb(color), colDiffuse.a);
+            finalColor = vec4(toSrgb(tonemap(color)), colDiffuse.a);
         }
         """;
 

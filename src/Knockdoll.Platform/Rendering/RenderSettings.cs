@@ -38,6 +38,9 @@ public sealed class RenderSettings
     /// <summary>Half the side of the square, around where the camera looks, in which the sun casts shadows (metres).</summary>
     public float ShadowDistance { get; set; }
 
+    /// <summary>Brightness before the filmic curve; 1 is neutral.</summary>
+    public float Exposure { get; set; }
+
     public RenderSettings() => Reset();
 
     public static RenderSettings Of(Engine engine) => RenderWorld.Of(engine).Settings;
@@ -51,5 +54,6 @@ public sealed class RenderSettings
         Fog = new FogSettings();
         ShadowStrength = 0.55f;
         ShadowDistance = 9f;
+        Exposure = 1f;
     }
 }
