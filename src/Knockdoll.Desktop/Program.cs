@@ -73,6 +73,8 @@ public static class Program
         if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
 
         // Front-end layers (audio device, pointer, UI) are added here, before content registers.
+        app.AddLayer(new DesktopPointer(options.InputFile), engine);
+        app.AddLayer(new UiRenderer(), engine);
 
         GameContent.RegisterAll(engine);
         string scene = options.Scene ?? (engine.HasScene(START_SCENE) ? START_SCENE : FALLBACK_SCENE);

@@ -1,0 +1,46 @@
+using System.Numerics;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.UI;
+using Raylib_cs;
+
+namespace Knockdoll.Desktop;
+
+/// <summary>
+/// The finger on the desktop: the first mouse button (or the first touch) each frame, or, with <c>--input FILE</c>,
+/// the scripted events of that file instead (the real mouse is then ignored so a run replays exactly).
+/// </summary>
+internal sealed class DesktopPointer : IDesktopLayer
+{
+    private readonly string? inputFile;
+    private Pointer? pointer;
+    private UiSystem? ui;
+    private ScriptedPointer? script;
+
+    public DesktopPointer(string? inputFile) => this.inputFile = inputFile;
+
+    public void Install(Engine engine)
+    {
+        InputSetup.Install(engine);
+        pointer = engine.RequireService<Pointer>();
+        ui = UiSystem.Of(engine);
+        if (inputFile is not null)
+        {
+            script = ScriptedPointer.Load(inputFile).Install(engine); // a bad file stops start-up with its message
+            Platform.Diagnostics.Log.Info($"Scripted input: {script.Events.Count} events from {inputFile}");
+        }
+    }
+
+    public void BeforeFrame(Engine engine)
+    {
+        if (ui is not null) ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (pointer is null || script is not null) return;
+        bool touching = Raylib.GetTouchPointCount() > 0;
+        var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        pointer.SetDeviceState(position, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+    }
+
+    public void AfterScene(Engine engine, int width, int height) { }
+
+    public void Dispose() { }
+}
