@@ -27,6 +27,9 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Milliseconds per frame over the run (engine + drawing, not the wait for the next frame).</summary>
     public FrameTimes Times { get; } = new();
 
+    /// <summary>Managed bytes the scene drawing allocated, per frame.</summary>
+    public FrameTimes DrawAllocations { get; } = new();
+
     /// <summary>Opens the window; false (with a message logged) when there is no display to open it on.</summary>
     public bool OpenWindow()
     {
@@ -110,7 +113,9 @@ internal sealed class DesktopApp : IDisposable
         int width = Raylib.GetScreenWidth();
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         renderer!.Draw(engine, width, height);
+        DrawAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         foreach (var layer in layers) layer.AfterScene(engine, width, height);
         FrameCount++;
         bool wrote = capture && SaveScreenshot(options.ScreenshotPath!);
@@ -156,16 +161,16 @@ internal sealed class DesktopApp : IDisposable
     }
 }
 
-/// <summary>Frame cost samples, for the log line at exit.</summary>
+/// <summary>Per-frame samples (milliseconds or bytes), for the log line at exit.</summary>
 internal sealed class FrameTimes
 {
     private readonly List<double> samples = new(4096);
 
     public int Count => samples.Count;
 
-    public void Add(double milliseconds)
+    public void Add(double value)
     {
-        if (samples.Count < 100_000) samples.Add(milliseconds);
+        if (samples.Count < 100_000) samples.Add(value);
     }
 
     /// <summary>Median and 99th percentile, skipping the first frames (shader and texture warm-up).</summary>

@@ -72,7 +72,9 @@ public static class Program
         using var app = new DesktopApp(options);
         if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
 
-        // Front-end layers (audio device, pointer, UI) are added here, before content registers.
+        // Front-end layers go in before content registers, so content finds their services:
+        // the sound device, then the pointer (polled before each frame), then the UI (drawn over the scene).
+        app.AddLayer(new AudioDeviceLayer(options.Mute), engine);
         app.AddLayer(new DesktopPointer(options.InputFile), engine);
         app.AddLayer(new UiRenderer(), engine);
 
@@ -88,7 +90,9 @@ public static class Program
         var started = DateTime.UtcNow;
         bool shotOk = app.Run(engine);
         var (median, p99) = app.Times.Summary();
-        Log.Info($"Ran {app.FrameCount} frames in {(DateTime.UtcNow - started).TotalSeconds:F1} s; frame cost median {median:F2} ms, p99 {p99:F2} ms; component errors {engine.ComponentErrorCount}");
+        var (drawBytes, drawBytesP99) = app.DrawAllocations.Summary(skip: 30);
+        Log.Info($"Ran {app.FrameCount} frames in {(DateTime.UtcNow - started).TotalSeconds:F1} s; frame cost median {median:F2} ms, p99 {p99:F2} ms; "
+            + $"drawing allocated median {drawBytes:F0} B/frame (p99 {drawBytesP99:F0}); component errors {engine.ComponentErrorCount}");
         Console.WriteLine($"knockdoll: {app.FrameCount} frames, frame cost median {median:F2} ms, p99 {p99:F2} ms");
         return shotOk ? EXIT_OK : EXIT_FAILED;
     }

@@ -55,8 +55,11 @@ public sealed class Camera : Component
     public static Camera? FindMain(Scene.Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        foreach (var o in scene.Objects)
+        var objects = scene.Objects;
+        // Indexed: the renderer asks every frame, and an interface enumerator would allocate.
+        for (int i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (o.IsDestroyed || !o.ActiveInHierarchy || o.Tag != MAIN_CAMERA_TAG) continue;
             var c = o.GetComponent<Camera>();
             if (c is not null && c.Enabled) return c;
