@@ -69,7 +69,10 @@ public static class GameLaunch
 
         protected override void OnDestroyed() => GameController.MatchDecided -= OnMatchDecided;
 
-        private void OnMatchDecided(GameController gc, bool win) => result = win ? "win" : "loss";
+        private void OnMatchDecided(GameController gc, bool win)
+        {
+            if (gc.Engine == Engine) result = win ? "win" : "loss";
+        }
 
         protected override void OnUpdate()
         {

@@ -34,20 +34,14 @@ public sealed class GameDataLoader
         var limbOffset = Read<TargetLimbOffsetDamageInputSetup>(GameData.LIMB_OFFSET_DAMAGE_FILE) ?? new();
         var roundTransition = Read<RoundTransition>(GameData.ROUND_TRANSITION_FILE) ?? new();
 
-        var skies = (Read<Dictionary<string, GameData.SkyData>>(GameData.SKIES_FILE) ?? new())
-            .ToDictionary(p => p.Key, p => p.Value.ToMaterial(p.Key), StringComparer.Ordinal);
-        json.AddNamed<SkyMaterial>("sky", skies);
-
-        var fatalities = Read<Dictionary<string, Fatality>>(GameData.FATALITIES_FILE) ?? new();
-        foreach (var (name, f) in fatalities) f.name = name;
-        json.AddNamed<Fatality>("fatality", fatalities);
-
-        var basePlacements = Read<Dictionary<string, LevelBasePlacements>>(GameData.LEVEL_BASE_PLACEMENTS_FILE) ?? new();
-        json.AddNamed<LevelBasePlacements>("base placement", basePlacements);
-        var intros = Read<Dictionary<string, IntroSequence>>(GameData.INTRO_SEQUENCES_FILE) ?? new();
-        json.AddNamed<IntroSequence>("intro sequence", intros);
-        var secondPlacements = Read<Dictionary<string, SecondEnemyPlacement>>(GameData.SECOND_ENEMY_PLACEMENTS_FILE) ?? new();
-        json.AddNamed<SecondEnemyPlacement>("second-enemy placement", secondPlacements);
+        var skyData = ReadNamed<GameData.SkyData>(GameData.SKIES_FILE, "sky", null);
+        var skies = skyData?.ToDictionary(p => p.Key, p => p.Value.ToMaterial(p.Key), StringComparer.Ordinal);
+        AddNamed("sky", skies, () => RenderSettings.DefaultSky);
+        var fatalities = ReadNamed<Fatality>(GameData.FATALITIES_FILE, "fatality", () => new Fatality());
+        foreach (var (name, f) in fatalities ?? new()) f.name = name;
+        var basePlacements = ReadNamed<LevelBasePlacements>(GameData.LEVEL_BASE_PLACEMENTS_FILE, "base placement", () => new LevelBasePlacements());
+        var intros = ReadNamed<IntroSequence>(GameData.INTRO_SEQUENCES_FILE, "intro sequence", () => new IntroSequence());
+        var secondPlacements = ReadNamed<SecondEnemyPlacement>(GameData.SECOND_ENEMY_PLACEMENTS_FILE, "second-enemy placement", () => new SecondEnemyPlacement());
 
         var list = Read<GameData.LevelList>(GameData.LEVEL_LIST_FILE) ?? new();
         var levels = new Dictionary<string, LevelSettings>(StringComparer.Ordinal);
@@ -79,18 +73,18 @@ public sealed class GameDataLoader
             LimbOffsetDamageInputSetup = limbOffset,
             PlayerGeneral = playerGeneral,
             RoundTransition = roundTransition,
-            Skies = skies,
-            Fatalities = fatalities,
-            BasePlacements = basePlacements,
-            IntroSequences = intros,
-            SecondEnemyPlacements = secondPlacements,
+            Skies = skies ?? new(),
+            Fatalities = fatalities ?? new(),
+            BasePlacements = basePlacements ?? new(),
+            IntroSequences = intros ?? new(),
+            SecondEnemyPlacements = secondPlacements ?? new(),
             Levels = levels,
             LevelOrder = list.levels,
             TestLevelOrder = list.testLevels,
             GameControllerJson = controllerJson,
             GameControllerData = controller ?? new GameController(),
         };
-        if (problems.Count == 0) problems.AddRange(GameDataValidator.Check(data));
+        problems.AddRange(GameDataValidator.Check(data, controllerRead: controller is not null));
         if (problems.Count > 0) throw new ContentDataException(problems);
         return data;
     }
@@ -110,6 +104,23 @@ public sealed class GameDataLoader
 
     private static bool IsPlainName(string name) =>
         name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>
+    /// Reads a file of named records and lets later files name them. When the file itself is broken, every name
+    /// resolves to a stand-in, so the one broken file is reported once rather than once per file that uses it.
+    /// </summary>
+    private Dictionary<string, T>? ReadNamed<T>(string file, string kind, Func<T>? standIn) where T : class
+    {
+        var known = Read<Dictionary<string, T>>(file);
+        if (standIn is not null) AddNamed(kind, known, standIn);
+        return known;
+    }
+
+    private void AddNamed<T>(string kind, Dictionary<string, T>? known, Func<T> standIn) where T : class
+    {
+        if (known is null) json.AddNamed<T>(kind, _ => standIn());
+        else json.AddNamed<T>(kind, known);
+    }
 
     private T? Read<T>(string file) where T : class
     {

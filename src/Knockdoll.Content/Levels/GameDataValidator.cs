@@ -8,12 +8,13 @@ public static class GameDataValidator
     /// <summary>Every limb-handle list (drag planes, distance matrices, flag lists) has one entry per handle.</summary>
     public const int LIMB_HANDLE_COUNT = 4;
 
-    public static List<string> Check(GameData data)
+    /// <summary>Checks what was read; the controller's own checks only when its file could be read.</summary>
+    public static List<string> Check(GameData data, bool controllerRead = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         var problems = new List<string>();
         CheckLevels(data, problems);
-        CheckController(data, problems);
+        if (controllerRead) CheckController(data, problems);
         CheckPlayerGeneral(data.PlayerGeneral, problems);
         foreach (var (name, p) in data.SecondEnemyPlacements)
         {
@@ -22,6 +23,10 @@ public static class GameDataValidator
                 problems.Add($"{at}leanPlanesRotationsOnSecondEnemy': has {p.leanPlanesRotationsOnSecondEnemy.Count} entries, needs one per drag plane ({LIMB_HANDLE_COUNT})");
             if (p.leanPlanesPositionsOnSecondEnemy.Count != LIMB_HANDLE_COUNT)
                 problems.Add($"{at}leanPlanesPositionsOnSecondEnemy': has {p.leanPlanesPositionsOnSecondEnemy.Count} entries, needs one per drag plane ({LIMB_HANDLE_COUNT})");
+            // The fixed animation is picked by fight pose and by character, so it needs one per character.
+            int characters = data.GameControllerData.Characters.Count;
+            if (controllerRead && p.fixedPositionAndAnimation && p.fixedPlayerAnimations.Count < characters)
+                problems.Add($"{at}fixedPlayerAnimations': has {p.fixedPlayerAnimations.Count} clips, needs one per character ({characters})");
         }
         foreach (var (name, b) in data.BasePlacements)
         {

@@ -16,7 +16,7 @@ public sealed partial class GameController : Component
     public const string GAME_OBJECT_NAME = "GameController";
     public const string MAIN_SCENE_NAME = "MainScene";
 
-    private static GameController? instance;
+    [ThreadStatic] private static GameController? instance;
 
     /// <summary>Raised when a match is decided (before the level-end panel): the controller and whether the user won.</summary>
     public static event Action<GameController, bool>? MatchDecided;
@@ -71,15 +71,18 @@ public sealed partial class GameController : Component
     public Text? goldTextMainMenu;
     public Text? newShopCharacterText;
 
-    /// <summary>The controller of the loaded game scene, or none. A stale one from an unloaded scene counts as none.</summary>
+    /// <summary>
+    /// The controller of the loaded game scene, or none. The static outlives scene loads, so a stale one from an
+    /// unloaded scene (or another engine on this thread) counts as none and the scene is searched again.
+    /// </summary>
     public static GameController? Instance
     {
         get
         {
-            if (instance.Exists()) return instance;
+            var engine = Platform.Engine.CurrentOrNull;
+            if (instance.Exists() && (engine is null || instance!.Engine == engine)) return instance;
             instance = null;
-            var scene = Platform.Engine.CurrentOrNull?.Scene;
-            var found = scene?.Find(GAME_OBJECT_NAME)?.GetComponent<GameController>();
+            var found = engine?.Scene.Find(GAME_OBJECT_NAME)?.GetComponent<GameController>();
             if (found.Exists()) instance = found;
             return instance;
         }

@@ -1,0 +1,115 @@
+using System.Text.RegularExpressions;
+using Knockdoll.Content;
+using Knockdoll.Content.Levels;
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Game.Tests.Content;
+
+public sealed class GameDataTests
+{
+    /// <summary>A copy of the shipped data with one file edited.</summary>
+    private sealed class DataCopy : IDisposable
+    {
+        public DataCopy()
+        {
+            Root = Path.Combine(Path.GetTempPath(), "knockdoll-data-" + Guid.NewGuid().ToString("N"));
+            foreach (var file in Directory.GetFiles(ContentContext.DefaultDataRoot, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(Root, Path.GetRelativePath(ContentContext.DefaultDataRoot, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(file, target);
+            }
+        }
+
+        public string Root { get; }
+
+        public void Edit(string file, string pattern, string replacement)
+        {
+            string path = Path.Combine(Root, file);
+            string text = File.ReadAllText(path);
+            string edited = new Regex(pattern).Replace(text, replacement, 1);
+            Assert.NotEqual(text, edited);
+            File.WriteAllText(path, edited);
+        }
+
+        public void Dispose() => Directory.Delete(Root, recursive: true);
+    }
+
+    private static Engine Register(string dataRoot)
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        engine.SetService<ISettingsStore>(SettingsStore.InMemory());
+        new FlowContentModule().Register(engine, new ContentContext(dataRoot));
+        return engine;
+    }
+
+    [Theory]
+    [InlineData("levels/level-03-boss.json", "\"Enemy_D_Boss\"", "\"Enemy_Nobody\"", "levels/level-03-boss.json: field 'enemyPrefab'", "no template named 'Enemy_Nobody'")]
+    [InlineData("levels/level-06-plain.json", "\"enemyPrefab\"", "\"enemyPrefabb\"", "levels/level-06-plain.json", "enemyPrefabb")]
+    [InlineData("levels/level-00-weapon-tutorial.json", "\"tutorialWeaponIndex\": 0", "\"tutorialWeaponIndex\": 5", "field 'tutorialWeaponIndex'", "not an index of propPlacements")]
+    [InlineData("levels/level-02-gunner-fatality.json", "\"fatality\": \"uppercut\"", "\"fatality\": \"backflip\"", "field 'fatality'", "no fatality named 'backflip'")]
+    [InlineData("tuning/second-enemy-placements.json", @"\[\[0, 0, 0, 1\], ", "[", "field 'fixed-front.leanPlanesRotationsOnSecondEnemy'", "has 3 entries")]
+    [InlineData("tuning/second-enemy-placements.json", @"\{ ""name"": ""SecondEnemyFixedPose5"", ""length"": 1.0 \}", "", "field 'fixed-front.fixedPlayerAnimations'", "needs one per character")]
+    [InlineData("tuning/player-general.json", @"\[1.0, 0.9, 1.3, 1.4\]", "[1.0, 0.9, 1.3]", "field 'IKDistanceMatrix[0].row'", "has 3 entries")]
+    [InlineData("game/game-controller.json", "\"totalRounds\": 3", "\"totalRounds\": \"three\"", "game/game-controller.json: field 'totalRounds'", "could not be converted")]
+    [InlineData("game/game-controller.json", "\"battleTimeScale\": 0.5", "\"battleTimeScale\": -2", "field 'battleTimeScale'", "must be in (0, 1]")]
+    [InlineData("game/game-controller.json", "\"Prop_Crate\", \"Prop_Barrel\"", "", "field 'propsMovable'", "random pool is empty")]
+    [InlineData("tuning/level-base-placements.json", @"\[-0.85, 0, 0\]", "[-0.85, 0]", "tuning/level-base-placements.json: field 'arena.playerPosition'", "got 2")]
+    [InlineData("game/skies.json", "\"#4f8fe0\"", "\"blue\"", "game/skies.json: field 'Day.topColor'", "expected a colour")]
+    [InlineData("levels/levels.json", "\"level-06-plain\",", "\"level-99-missing\",", "levels/level-99-missing.json", "cannot be read")]
+    public void BrokenDataStopsTheStartWithOneClearMessage(string file, string pattern, string replacement, string where, string what)
+    {
+        using var data = new DataCopy();
+        data.Edit(file, pattern, replacement);
+        var e = Assert.Throws<ContentDataException>(() => Register(data.Root));
+        var problem = Assert.Single(e.Problems);
+        Assert.Contains(where, problem, StringComparison.Ordinal);
+        Assert.Contains(what, problem, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void EveryProblemIsReportedAtOnce()
+    {
+        using var data = new DataCopy();
+        data.Edit("levels/level-03-boss.json", "\"Enemy_D_Boss\"", "\"Enemy_Nobody\"");
+        data.Edit("levels/level-07-health-pool-boss.json", "\"totalHealth\": 600", "\"totalHealth\": 0");
+        var e = Assert.Throws<ContentDataException>(() => Register(data.Root));
+        Assert.Equal(2, e.Problems.Count);
+        Assert.Contains("level-03-boss.json", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ShippedDataCoversEveryLevelKind()
+    {
+        var engine = Register(ContentContext.DefaultDataRoot);
+        var data = engine.RequireService<GameData>();
+        var levels = data.LevelOrder.Select(n => data.Levels[n]).ToList();
+        Assert.Contains(levels, l => l.weaponTutorialLevel);
+        Assert.Contains(levels, l => l.enemyPrefab?.Name.Contains("Armed", StringComparison.Ordinal) == true);
+        Assert.Contains(levels, l => l.isBoss);
+        Assert.Contains(levels, l => l.isBossPreGeneralHPType);
+        Assert.Contains(levels, l => l.isLevel3D && l.enemyPlacements3D.Count >= 3);
+        Assert.Contains(levels, l => l.isSecondEnemyPresent && l.secondEnemyPlacement!.fixedPositionAndAnimation);
+        Assert.Contains(levels, l => l.isSecondEnemyPresent && !l.secondEnemyPlacement!.fixedPositionAndAnimation);
+        Assert.Contains(levels, l => l.canFatalityHappen);
+        Assert.Contains(levels, l => !l.weaponTutorialLevel && !l.isBoss && !l.isBossPreGeneralHPType && !l.isLevel3D && !l.isSecondEnemyPresent && l.propPlacements.Count == 0);
+    }
+
+    [Fact]
+    public void LaunchLevelOptionPlaysThatLevel()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        engine.SetService<ISettingsStore>(SettingsStore.InMemory());
+        engine.SetService(new LaunchOptions { Level = 4 });
+        GameContent.RegisterAll(engine);
+        engine.LoadSceneNow(GameController.MAIN_SCENE_NAME);
+        new HeadlessHost(engine).RunFrames(2);
+        var gc = GameController.Instance!;
+        Assert.Equal(3, gc.currentLevelInList);
+        Assert.True(gc.currentLevelSettings!.isBoss);
+        Assert.StartsWith("knockdoll: level 4 (level-03-boss), total 0, state Menu, result none",
+            GameLaunch.LaunchSummary.Describe(gc, "none"), StringComparison.Ordinal);
+    }
+}
