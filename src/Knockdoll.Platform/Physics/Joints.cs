@@ -150,6 +150,13 @@ public sealed class PositionDrive : PhysicsJoint
 
     public float MaximumForce => maximumForce;
 
+    /// <summary>Share of the position error the drive corrects per substep (stiffness); the library's default is 0.2.</summary>
+    public float Bias
+    {
+        get => servo.Bias;
+        set { if (servo.IsValid) servo.Bias = System.Math.Clamp(value, 0f, 1f); }
+    }
+
     /// <summary>Sets target and strength; unchanged values are not written (writing wakes the body).</summary>
     public void Set(Vector3 targetPosition, float maxForce)
     {
@@ -209,6 +216,13 @@ public sealed class OrientationDrive : PhysicsJoint
     }
 
     public float MaximumTorque => maximumTorque;
+
+    /// <summary>Share of the orientation error the drive corrects per substep; the library's default is 0.2.</summary>
+    public float Bias
+    {
+        get => servo.Bias;
+        set { if (servo.IsValid) servo.Bias = System.Math.Clamp(value, 0f, 1f); }
+    }
 
     /// <summary>Target as the child's rotation relative to the parent's (world rotation when there is no parent).</summary>
     public void Set(Quaternion relativeTarget, float maxTorque)

@@ -232,11 +232,14 @@ public sealed class RagdollController : Component
             return;
         }
         float pinPerKg = Tuning.PinForcePerKg;
+        float pinBias = Tuning.PinBias, muscleBias = Tuning.MuscleBias;
         for (int i = 0; i < muscles.Count; i++)
         {
             var m = muscles[i];
+            if (m.Pin!.Bias != pinBias) m.Pin.Bias = pinBias;
+            if (m.Drive is not null && m.Drive.Bias != muscleBias) m.Drive.Bias = muscleBias;
             float pin = pinWeight * m.PinWeightMultiplier;
-            m.Pin!.Set(targetPositions[i], pinPerKg * m.Body.Mass * pin);
+            m.Pin!.Set(targetPositions[i], pinPerKg * Tuning.PinForceScale(m.Bone) * m.Body.Mass * pin);
             if (m.Drive is not null && m.Parent is not null)
             {
                 var rel = Quaternion.Inverse(targetRotations[m.Parent.Index]) * targetRotations[i];

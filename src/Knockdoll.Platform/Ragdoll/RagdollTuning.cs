@@ -36,6 +36,8 @@ public sealed class RagdollJointTuning
     /// <summary>Torque of the joint's muscle at muscle weight 1 (N m).</summary>
     public float MaxTorque { get; set; } = 100f;
 
+    public RagdollJointTuning Clone() => (RagdollJointTuning)MemberwiseClone();
+
     public void Validate(string source)
     {
         if (Axis.LengthSquared() < 1e-6f || ChildAxis.LengthSquared() < 1e-6f) throw new InvalidDataException($"{source}: joint axes must not be zero.");
@@ -60,6 +62,19 @@ public sealed class RagdollTuning
     /// <summary>Pin force per kilogram of body at pin weight 1 (N/kg): 30 holds a limb against about three times its weight.</summary>
     public float PinForcePerKg { get; set; } = 30f;
 
+    /// <summary>
+    /// Multiplies the pin force of each bone (fixed bone order). Hands and feet carry the blows: stronger pins let them
+    /// follow a fast goal instead of lagging behind it.
+    /// </summary>
+    public float[] PinForceScales { get; set; } = [1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f, 1f];
+
+    public float PinForceScale(HumanBone bone) => PinForceScales is { Length: HumanBones.COUNT } s ? s[(int)bone] : 1f;
+
+    /// <summary>Stiffness of the pins and the joint muscles: the share of their error corrected per substep.</summary>
+    public float PinBias { get; set; } = 0.2f;
+
+    public float MuscleBias { get; set; } = 0.5f;
+
     /// <summary>Torque that holds the hips' world orientation at pin weight 1 (N m).</summary>
     public float HipsPinTorque { get; set; } = 300f;
 
@@ -79,6 +94,24 @@ public sealed class RagdollTuning
 
     /// <summary>Where a held prop's grip sits, in the hand's frame (reference pose: palm facing the body, fingers down).</summary>
     public Vector3 PropGripOffset { get; set; } = new(0f, -0.06f, 0.02f);
+
+    /// <summary>A deep copy (one fighter's tuning can then change without touching the others').</summary>
+    public RagdollTuning Clone()
+    {
+        var c = (RagdollTuning)MemberwiseClone();
+        c.Hip = Hip.Clone();
+        c.Knee = Knee.Clone();
+        c.Ankle = Ankle.Clone();
+        c.Waist = Waist.Clone();
+        c.Shoulder = Shoulder.Clone();
+        c.Elbow = Elbow.Clone();
+        c.Wrist = Wrist.Clone();
+        c.Neck = Neck.Clone();
+        c.PinForceScales = (float[])PinForceScales.Clone();
+        c.ContinuousCollisionBones = (HumanBone[])ContinuousCollisionBones.Clone();
+        c.PropMuscleHands = (HumanBone[])PropMuscleHands.Clone();
+        return c;
+    }
 
     /// <summary>The joint that hangs <paramref name="bone"/> on its parent; none for the hips.</summary>
     public RagdollJointTuning? JointFor(HumanBone bone) => bone switch
@@ -108,6 +141,9 @@ public sealed class RagdollTuning
         Wrist.Validate(source + ": wrist");
         Neck.Validate(source + ": neck");
         if (!(PinForcePerKg >= 0f)) throw new InvalidDataException($"{source}: 'pinForcePerKg' must not be negative.");
+        if (PinForceScales is null || PinForceScales.Length != HumanBones.COUNT) throw new InvalidDataException($"{source}: 'pinForceScales' must list {HumanBones.COUNT} values.");
+        if (PinForceScales.Any(v => !(v >= 0f))) throw new InvalidDataException($"{source}: 'pinForceScales' must not be negative.");
+        if (!(PinBias > 0f && PinBias <= 1f) || !(MuscleBias > 0f && MuscleBias <= 1f)) throw new InvalidDataException($"{source}: 'pinBias' and 'muscleBias' must lie in (0, 1].");
         if (!(HipsPinTorque >= 0f)) throw new InvalidDataException($"{source}: 'hipsPinTorque' must not be negative.");
         if (!(Drag >= 0f) || !(AngularDrag >= 0f)) throw new InvalidDataException($"{source}: drag must not be negative.");
         foreach (var hand in PropMuscleHands ?? [])

@@ -50,6 +50,26 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void ABounceAfterTheDebounceWindowIsANewEnterAndQuickRetouchesAreStays()
+    {
+        var t = new PhysicsTestScene();
+        var ball = t.Sphere("Ball", new Vector3(0f, 1f, 0f), 0.1f, 1f);
+        ball.SceneObject.GetComponent<SphereCollider>()!.Restitution = 0.7f;
+        t.Floor!.Restitution = 0.7f;
+        var log = new List<(double Time, bool Stay)>();
+        var rec = ball.SceneObject.AddComponent<TimedRecorder>();
+        rec.Log = log;
+        rec.World = t.World;
+        t.Steps(600);
+        var enters = log.Where(e => !e.Stay).Select(e => e.Time).ToArray();
+        Assert.InRange(enters.Length, 2, 6);
+        // Enters are at least the window apart; the ball ends up resting in one long stay.
+        for (int i = 1; i < enters.Length; i++) Assert.True(enters[i] - enters[i - 1] > t.World.Settings.ContactDebounceSeconds);
+        Assert.True(log[^1].Stay);
+        Assert.True(log.Count(e => e.Stay) > 300);
+    }
+
+    [Fact]
     public void SameGroupBodiesDoNotTouch()
     {
         var t = new PhysicsTestScene();
@@ -126,4 +146,13 @@ public class PhysicsWorldTests
         Assert.NotSame(before, after);
         Assert.Equal(0, after.BodyCount);
     }
+}
+
+internal sealed class TimedRecorder : Knockdoll.Platform.Scene.Component, IContactListener
+{
+    public List<(double Time, bool Stay)> Log { get; set; } = new();
+
+    public PhysicsWorld? World { get; set; }
+
+    public void OnContact(in Contact contact) => Log.Add((World!.SimulatedTime, contact.IsStay));
 }
