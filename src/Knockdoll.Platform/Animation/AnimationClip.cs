@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Knockdoll.Platform.Animation;
 
 /// <summary>
-/// A keyframed motion of the humanoid bones. Rotations are the bones' local rotations (the rig's reference
-/// pose is the identity for every bone); the hips track is an offset from the hips' bind position (crouching);
+/// A keyframed motion of the humanoid bones. Rotations are local, from the skeleton's reference pose (identity: the
+/// bone as it stands in the reference pose); the hips track is an offset from the hips' reference position (crouching);
 /// the root track is root motion, applied to the animator's own object only when it asks for it.
 /// A clip is a shared asset: the events added to it are seen by every animator that plays it, for as long as the clip lives.
 /// </summary>
@@ -35,7 +35,7 @@ public sealed class AnimationClip
 
     public KeyInterpolation Interpolation { get; set; } = KeyInterpolation.Linear;
 
-    /// <summary>Offset of the hips from their bind position, in the rig root's frame; none leaves the hips where the rig put them.</summary>
+    /// <summary>Offset of the hips from their reference position, in the rig root's frame; none leaves them at the reference position.</summary>
     public PositionTrack? HipsOffset { get; set; }
 
     /// <summary>Position of the character's root over time (root motion); only its change between frames is used.</summary>

@@ -7,7 +7,7 @@ namespace Knockdoll.Platform.Animation;
 /// <summary>
 /// Plays an animator controller on a skeleton. Each frame (the animation phase): advances the playing states by
 /// scaled time × <see cref="Speed"/> × state speed, runs the cross-fade, takes the current state's transitions,
-/// blends the playing clips by weight into the bones' local rotations, moves its own object by root motion when
+/// blends the playing clips by weight into the bones' local rotations (bones no clip animates stay in the skeleton's reference pose), moves its own object by root motion when
 /// asked, and fires the events of every clip that had weight this frame (a clip fading out included).
 /// <para>
 /// During a cross-fade the current state is still the state being left; the state faded into is the next state
@@ -23,8 +23,6 @@ public sealed class Animator : Component
 
     private readonly Playback[] playing = new Playback[MAX_PLAYING];
     private readonly List<AnimationEvent> firing = new(8);
-    private readonly Quaternion[] bindRotations = new Quaternion[HumanBones.COUNT];
-    private readonly Vector3[] bindPositions = new Vector3[HumanBones.COUNT];
     private int playingCount;
     private int current = -1;
     private int next = -1;
@@ -34,7 +32,6 @@ public sealed class Animator : Component
     private RuntimeAnimatorController? controller;
     private AnimatorController? graph;
     private Skeleton? skeleton;
-    private bool bindCaptured;
     private bool skeletonSearched;
     private float speed = 1f;
 
@@ -62,7 +59,10 @@ public sealed class Animator : Component
             parameterValues = graph is null ? [] : new float[graph.Parameters.Count];
             if (graph is null) return;
             for (int i = 0; i < graph.Parameters.Count; i++) parameterValues[i] = graph.Parameters[i].DefaultValue;
-            if (graph.States.Count > 0) Play(graph.DefaultState.NameHash);
+            if (graph.States.Count == 0) return;
+            Play(graph.DefaultState.NameHash);
+            // Stand in the default pose at once, so whatever is built from the bones next starts from it.
+            WritePose();
         }
     }
 
@@ -82,7 +82,6 @@ public sealed class Animator : Component
         {
             skeleton = value;
             skeletonSearched = value is not null;
-            bindCaptured = false;
         }
     }
 
@@ -186,20 +185,6 @@ public sealed class Animator : Component
     public void SetTrigger(string name) => parameterValues[Parameter(name, AnimatorParameterKind.Trigger).Index] = 1f;
 
     public void ResetTrigger(string name) => parameterValues[Parameter(name, AnimatorParameterKind.Trigger).Index] = 0f;
-
-    /// <summary>Takes the skeleton's present pose as the pose of bones no clip animates.</summary>
-    public void CaptureBindPose()
-    {
-        var sk = Skeleton;
-        if (sk is null) return;
-        for (int b = 0; b < HumanBones.COUNT; b++)
-        {
-            var t = sk.TryGet((HumanBone)b);
-            bindRotations[b] = t?.LocalRotation ?? Quaternion.Identity;
-            bindPositions[b] = t?.LocalPosition ?? Vector3.Zero;
-        }
-        bindCaptured = true;
-    }
 
     // --- lifecycle ---------------------------------------------------------------
 
@@ -513,12 +498,11 @@ public sealed class Animator : Component
     {
         var sk = Skeleton;
         if (sk is null) return;
-        if (!bindCaptured) CaptureBindPose();
         for (int b = 0; b < HumanBones.COUNT; b++)
         {
             var bone = sk.TryGet((HumanBone)b);
             if (bone is null) continue;
-            var bind = bindRotations[b];
+            var bind = sk.ReferenceRotation((HumanBone)b);
             bool animated = false;
             Quaternion sum = default;
             bool first = true;
@@ -527,7 +511,11 @@ public sealed class Animator : Component
             {
                 ref var p = ref playing[i];
                 if (p.weight <= 0f) continue;
-                if (p.clip.SampleBone((HumanBone)b, p.LocalTime, out var q)) animated = true;
+                if (p.clip.SampleBone((HumanBone)b, p.LocalTime, out var q))
+                {
+                    animated = true;
+                    q = bind * q;
+                }
                 else q = bind;
                 if (first)
                 {
@@ -552,7 +540,7 @@ public sealed class Animator : Component
                 ref var p = ref playing[i];
                 if (p.weight > 0f && p.clip.HipsOffset is not null) offset += p.clip.SampleHipsOffset(p.LocalTime) * p.weight;
             }
-            hips.LocalPosition = bindPositions[(int)HumanBone.Hips] + offset;
+            hips.LocalPosition = sk.ReferencePosition(HumanBone.Hips) + offset;
         }
     }
 

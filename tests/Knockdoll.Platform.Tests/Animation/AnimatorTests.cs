@@ -270,6 +270,26 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void ClipsPoseFromTheReferencePoseNotFromWhateverPoseTheRigWasLeftIn()
+    {
+        var rig = new TestRig(engine);
+        // The rig builder stands the new fighter in a stance before any animator runs.
+        rig[HumanBone.Hips].LocalPosition += new Vector3(0f, -0.05f, 0.02f);
+        rig[HumanBone.Head].LocalRotation = Euler.ToQuaternion(-20f, 0f, 0f);
+        var crouch = TestRig.Pose("crouch", 1f, true, HumanBone.Chest, new Vector3(15f, 0f, 0f));
+        crouch.HipsOffset = new PositionTrack([new PositionKey(0f, new Vector3(0f, -0.1f, 0f))]);
+        var c = new AnimatorController("crouch");
+        c.AddState("Crouch", crouch);
+        rig.Animator.Controller = c;
+        // Posed as soon as the controller is in, before the first frame.
+        Assert.Equal(new Vector3(0f, TestRig.HIPS_HEIGHT - 0.1f, 0f), rig[HumanBone.Hips].LocalPosition);
+        Assert.Equal(Quaternion.Identity, rig[HumanBone.Head].LocalRotation);
+        Frames(2);
+        Assert.Equal(new Vector3(0f, TestRig.HIPS_HEIGHT - 0.1f, 0f), rig[HumanBone.Hips].LocalPosition);
+        Assert.Equal(Euler.ToQuaternion(15f, 0f, 0f), rig[HumanBone.Chest].LocalRotation);
+    }
+
+    [Fact]
     public void RootMotionMovesTheAnimatorsObjectOnlyWhenAsked()
     {
         var rig = new TestRig(engine);

@@ -1,0 +1,108 @@
+using System.Globalization;
+using System.Numerics;
+using Knockdoll.Content.Rig;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.IK;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Physics;
+using Knockdoll.Platform.Rendering;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Scenes;
+
+/// <summary>
+/// "animpreview": a row of fighters (animated body and ragdoll), each looping one clip of the library, and one whose
+/// right hand follows a circling marker through the IK solver. For judging poses by eye (best with a wide window).
+/// </summary>
+public sealed class AnimationPreviewScene : IContentModule
+{
+    public const string SCENE_NAME = "animpreview";
+    public const string CAMERA_VARIABLE = "KNOCKDOLL_PREVIEW_CAMERA";
+
+    private static readonly string[] clips = ["Fight Stance", "Idle Breathing", "Right Jab", "Right Kick", "Hit Reaction", "Round Win", "Round Loss"];
+
+    public void Register(Engine engine, ContentContext context) => engine.RegisterScene(SCENE_NAME, scene => Build(scene));
+
+    private static void Build(Platform.Scene.Scene scene)
+    {
+        var library = scene.Engine.RequireService<AnimationLibrary>();
+        var rig = RigData.LoadDefault();
+        var cameraObject = scene.CreateObject("Main Camera", new Vector3(0f, 1.9f, 9.5f), Euler.ToQuaternion(6f, 180f, 0f));
+        if (CameraOverride() is { } pose) cameraObject.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
+        cameraObject.AddComponent<Camera>().FieldOfView = 45f;
+        scene.CreateObject("Sun", Vector3.Zero, Euler.ToQuaternion(45f, 150f, 0f)).AddComponent<Sun>().Intensity = 1.1f;
+        scene.CreateObject("Sky").AddComponent<Sky>().Material = new SkyMaterial
+        {
+            Name = "Preview",
+            TopColor = Color.FromHex("#4F7FCB"),
+            HorizonColor = Color.FromHex("#EDE3D6"),
+            BottomColor = Color.FromHex("#A89C8F"),
+        };
+        var floorObject = scene.CreateObject("Floor", new Vector3(0f, -0.25f, 0f), Quaternion.Identity);
+        floorObject.Tag = "Floor";
+        floorObject.AddComponent<BoxCollider>().Size = new Vector3(18f, 0.5f, 8f);
+        var floor = floorObject.AddComponent<MeshRenderer>();
+        floor.SetBox(new Vector3(18f, 0.5f, 8f)).Color = Color.FromHex("#DCCBB6");
+        floor.CastShadows = false;
+
+        int count = clips.Length + 1;
+        for (int i = 0; i < count; i++)
+        {
+            float x = (i - (count - 1) * 0.5f) * 1.7f;
+            var root = scene.CreateObject($"Preview {i}", new Vector3(-x, 0f, 0f), Euler.ToQuaternion(0f, 25f, 0f));
+            var figure = FighterBody.Create(root, rig, RigData.DEFAULT_BUILD, FighterBody.PlayerLook).AnimatedBody;
+            var animator = figure.AddComponent<Animator>();
+            var controller = new AnimatorController($"Preview {i}");
+            if (i < clips.Length)
+            {
+                controller.AddState(clips[i], library.Clip(clips[i]), loop: true);
+            }
+            else
+            {
+                controller.AddState("FightPose", library.Clip("Fight Stance"));
+                var marker = scene.CreateObject("IK Target");
+                marker.AddComponent<MeshRenderer>().SetSphere(0.04f).Color = Color.FromHex("#FF3B30");
+                var circler = marker.AddComponent<CirclingTarget>();
+                circler.centre = figure.Transform.TransformPoint(new Vector3(0.1f, 1.45f, 0.45f));
+                var ik = figure.AddComponent<FullBodyIK>();
+                var hand = ik.GetEffector(EffectorKind.RightHand);
+                hand.Target = marker.Transform;
+                hand.PositionWeight = 1f;
+            }
+            animator.Controller = controller;
+        }
+    }
+
+    /// <summary>Close-ups: <c>KNOCKDOLL_PREVIEW_CAMERA="x,y,z,pitch,yaw"</c> (metres, degrees) places the camera.</summary>
+    private static (Vector3 Position, Quaternion Rotation)? CameraOverride()
+    {
+        var text = Environment.GetEnvironmentVariable(CAMERA_VARIABLE);
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        var parts = text.Split(',');
+        var v = new float[5];
+        if (parts.Length != v.Length || !parts.Select((p, i) => float.TryParse(p, NumberStyles.Float, CultureInfo.InvariantCulture, out v[i])).All(ok => ok))
+        {
+            Log.Warning($"{CAMERA_VARIABLE}: expected x,y,z,pitch,yaw, not '{text}'; using the wide view.");
+            return null;
+        }
+        return (new Vector3(v[0], v[1], v[2]), Euler.ToQuaternion(v[3], v[4], 0f));
+    }
+
+    /// <summary>Moves its object round a circle in the vertical plane facing the camera.</summary>
+    private sealed class CirclingTarget : Component
+    {
+        public Vector3 centre;
+        public float radius = 0.28f;
+        public float period = 2.5f;
+
+        protected override void OnUpdate()
+        {
+            float a = (float)(Time.Time * 2.0 * System.Math.PI / period);
+            Transform.Position = centre + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, MathF.Sin(a * 0.5f) * 0.15f);
+        }
+    }
+}
