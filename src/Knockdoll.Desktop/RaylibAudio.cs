@@ -57,6 +57,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         }
         current = new RaylibAudio();
         backend = current;
+        Log.Info("Audio: sound device open.");
         return true;
     }
 
