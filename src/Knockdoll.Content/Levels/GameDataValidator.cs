@@ -109,6 +109,10 @@ public static class GameDataValidator
             if (c.propsWeapons.Count == 0) Problem("propsWeapons", "the random pool is empty but the cycle mode draws from it");
             if (c.propsMovable.Count == 0) Problem("propsMovable", "the random pool is empty but the cycle mode draws from it");
         }
+        if (c.LevelWinGold.Count < data.LevelOrder.Count)
+            Problem("LevelWinGold", $"has {c.LevelWinGold.Count} entries, needs one per level ({data.LevelOrder.Count})");
+        if (c.runTestWithTestList && c.LevelWinGold.Count < data.TestLevelOrder.Count)
+            Problem("LevelWinGold", $"has {c.LevelWinGold.Count} entries, needs one per test level ({data.TestLevelOrder.Count})");
         if (c.maxFatalImpulse <= 0f || c.maxUnpinImpulse <= 0f || c.maxHealth <= 0f) Problem("maxFatalImpulse", "the difficulty caps must be above 0");
     }
 

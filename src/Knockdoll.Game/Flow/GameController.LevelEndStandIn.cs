@@ -1,3 +1,5 @@
+using Knockdoll.Platform.Math;
+
 namespace Knockdoll.Game.Flow;
 
 /// <summary>
@@ -8,6 +10,22 @@ public sealed partial class GameController
 {
     public int levelGold;
     public bool levelWon;
+
+    // Level-end tuning, kept with the rest of the controller's data for the result panel.
+#pragma warning disable IDE1006 // the designers' name
+    public List<int> LevelWinGold = new();
+#pragma warning restore IDE1006
+    public float progressionPerLevelGlobal = 4f;
+    public Curve? progressionPerLevelCurve;
+    public Curve? progressionSilhouetteFillingCurve;
+    public float progressionShowDuration = 2f;
+    public Curve? softToProgressionFadeOutCurve;
+    public float softToProgressionFadeOutTimeHalfTime = 0.5f;
+    public float endgameButtonsFadeInTime = 1f;
+    public float endgameButtonsFadeInDelay = 2f;
+    public float endgameButtonsFadeInEndScale = 1f;
+    public Curve? endgameButtonsFadeInCurve;
+    public float testProgressionAdvance = 0.6f;
 
     public void Endgame(bool win)
     {

@@ -56,6 +56,7 @@ public sealed class GameDataTests
     [InlineData("game/game-controller.json", "\"totalRounds\": 3", "\"totalRounds\": \"three\"", "game/game-controller.json: field 'totalRounds'", "could not be converted")]
     [InlineData("game/game-controller.json", "\"battleTimeScale\": 0.5", "\"battleTimeScale\": -2", "field 'battleTimeScale'", "must be in (0, 1]")]
     [InlineData("game/game-controller.json", "\"Prop_Crate\", \"Prop_Barrel\"", "", "field 'propsMovable'", "random pool is empty")]
+    [InlineData("game/game-controller.json", ", 50\\]", "]", "field 'LevelWinGold'", "needs one per level (9)")]
     [InlineData("tuning/level-base-placements.json", @"\[-0.85, 0, 0\]", "[-0.85, 0]", "tuning/level-base-placements.json: field 'arena.playerPosition'", "got 2")]
     [InlineData("game/skies.json", "\"#4f8fe0\"", "\"blue\"", "game/skies.json: field 'Day.topColor'", "expected a colour")]
     [InlineData("levels/levels.json", "\"level-06-plain\",", "\"level-99-missing\",", "levels/level-99-missing.json", "cannot be read")]

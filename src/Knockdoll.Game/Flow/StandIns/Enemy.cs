@@ -16,6 +16,12 @@ public class Enemy : Component
     /// <summary>How long the stand-in takes to get back on guard between rounds, in scaled seconds.</summary>
     public float prepareForNextRoundDuration = 1f;
 
+    /// <summary>A second enemy waits out of sight until its entrance.</summary>
+    protected override void OnFirstActive()
+    {
+        if (isSecondEnemy) Transform.Root.SceneObject.SetActive(false);
+    }
+
     public virtual void StartAttacking() => isAttacking = true;
 
     public virtual void ResumeFighting() => isAttacking = true;
