@@ -4,6 +4,8 @@ using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.UI;
+using SpriteRegistry = Knockdoll.Platform.UI.Sprites.SpriteRegistry;
 
 namespace Knockdoll.Content.Scenes;
 
@@ -52,6 +54,91 @@ public sealed class ShowcaseScene : IContentModule
         var player = Mannequin.Build(scene, "Player", new Vector3(-0.75f, 0f, 0f), facingRight: true, Color.FromHex("#4C8DF6"), Color.FromHex("#F3F6FF"));
         var enemy = Mannequin.Build(scene, "Enemy", new Vector3(0.75f, 0f, 0f), facingRight: false, Color.FromHex("#FF6F61"), Color.FromHex("#FFF1EC"));
         BuildEffects(scene, player, enemy);
+        BuildHud(scene);
+    }
+
+    /// <summary>The fight HUD over the scene: both health bars, the round, the gold counter and a caption.</summary>
+    private static void BuildHud(Scene scene)
+    {
+        var canvas = scene.CreateObject("HUD").AddComponent<Canvas>();
+        canvas.MatchWidthOrHeight = 0f;
+        var root = canvas.Transform;
+
+        HealthBar(scene, root, "Player Health", new Vector2(-245f, 800f), 0.82f, Color.FromHex("#4C8DF6"));
+        HealthBar(scene, root, "Enemy Health", new Vector2(245f, 800f), 0.46f, Color.FromHex("#FF6F61"));
+        var vs = Label(scene, root, "Versus", new Vector2(0f, 800f), new Vector2(140f, 90f), "VS", 56f);
+        vs.FontId = Text.BOLD_FONT;
+        vs.Outline = true;
+        vs.OutlineWidth = 3f;
+        vs.OutlineColor = Color.FromHex("#2B2F4A");
+
+        var round = Label(scene, root, "Round", new Vector2(0f, 705f), new Vector2(600f, 80f), "ROUND 2", 50f);
+        round.FontId = Text.BOLD_FONT;
+        round.Color = Color.FromHex("#FFFFFF");
+        round.Shadow = true;
+        for (int i = 0; i < 3; i++)
+        {
+            var pip = Element(scene, root, "Round Pip", new Vector2(-60f + i * 60f, 645f), new Vector2(38f, 38f)).SceneObject.AddComponent<Image>();
+            pip.Sprite = SpriteRegistry.CIRCLE;
+            pip.Color = i == 0 ? Color.FromHex("#FFD166") : new Color(1f, 1f, 1f, 0.45f);
+        }
+
+        var goldBack = Element(scene, root, "Gold", new Vector2(330f, 905f), new Vector2(330f, 86f)).SceneObject.AddComponent<Image>();
+        goldBack.Sprite = SpriteRegistry.PILL;
+        goldBack.Color = new Color(0.12f, 0.14f, 0.26f, 0.45f);
+        var coin = Element(scene, goldBack.Transform, "Coin", new Vector2(-118f, 0f), new Vector2(72f, 72f)).SceneObject.AddComponent<Image>();
+        coin.Sprite = SpriteRegistry.COIN;
+        coin.PreserveAspect = true;
+        var gold = Label(scene, goldBack.Transform, "Amount", new Vector2(30f, 0f), new Vector2(230f, 80f), "1,250", 50f);
+        gold.FontId = Text.BOLD_FONT;
+
+        var pauseBack = Element(scene, root, "Pause", new Vector2(-440f, 905f), new Vector2(96f, 96f)).SceneObject.AddComponent<Image>();
+        pauseBack.Sprite = SpriteRegistry.CIRCLE;
+        pauseBack.Color = new Color(0.12f, 0.14f, 0.26f, 0.45f);
+        pauseBack.SceneObject.AddComponent<Button>();
+        for (int i = 0; i < 2; i++)
+        {
+            var bar = Element(scene, pauseBack.Transform, "Pause Bar", new Vector2(-13f + i * 26f, 0f), new Vector2(14f, 42f)).SceneObject.AddComponent<Image>();
+            bar.Sprite = SpriteRegistry.ROUNDED_SMALL;
+        }
+
+        var caption = Label(scene, root, "Caption", new Vector2(0f, -800f), new Vector2(1000f, 130f), "DRAG TO PUNCH!", 84f);
+        caption.FontId = Text.BOLD_FONT;
+        caption.Outline = true;
+        caption.OutlineWidth = 5f;
+        caption.OutlineColor = Color.FromHex("#2B2F4A");
+        caption.Color = Color.FromHex("#FFE27A");
+    }
+
+    private static void HealthBar(Scene scene, Transform root, string name, Vector2 at, float value, Color fillColor)
+    {
+        var back = Element(scene, root, name, at, new Vector2(370f, 56f));
+        var backImage = back.SceneObject.AddComponent<Image>();
+        backImage.Sprite = SpriteRegistry.PILL;
+        backImage.Color = new Color(0.12f, 0.14f, 0.26f, 0.55f);
+        var fill = Element(scene, back.Transform, "Fill", Vector2.Zero, Vector2.Zero);
+        var fillImage = fill.SceneObject.AddComponent<Image>();
+        fillImage.Sprite = SpriteRegistry.PILL;
+        fillImage.Color = fillColor;
+        var slider = back.SceneObject.AddComponent<Slider>();
+        slider.Fill = fill;
+        slider.Value = value;
+    }
+
+    private static RectTransform Element(Scene scene, Transform parent, string name, Vector2 at, Vector2 size)
+    {
+        var rt = scene.CreateObject(name, parent).AddComponent<RectTransform>();
+        rt.AnchoredPosition = at;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    private static Text Label(Scene scene, Transform parent, string name, Vector2 at, Vector2 size, string content, float fontSize)
+    {
+        var t = Element(scene, parent, name, at, size).SceneObject.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = fontSize;
+        return t;
     }
 
     private static void BuildArena(Scene scene)
@@ -192,12 +279,14 @@ public sealed class ShowcaseScene : IContentModule
         hit.Bursts = [new ParticleBurst(0f, 22)];
         hit.StartLifetime = new FloatRange(0.35f, 0.7f);
         hit.StartSpeed = new FloatRange(1.2f, 2.6f);
-        hit.StartSize = new FloatRange(0.06f, 0.14f);
+        hit.StartSize = new FloatRange(0.1f, 0.2f);
         hit.StartColorA = Color.FromHex("#FFB347");
         hit.StartColorB = Color.FromHex("#FFF2B3");
         hit.GravityModifier = 0.35f;
         hit.Drag = 2.5f;
         hit.MaxParticles = 48;
+        hit.Additive = false;
+        hit.Sprite = SpriteShape.Star;
         hit.Transform.LocalScale = new Vector3(0.8f);
 
         var dust = scene.CreateObject("Dust", player.RightFoot + new Vector3(0f, 0.02f, 0f), Euler.ToQuaternion(-90f, 0f, 0f)).AddComponent<ParticleEffect>();

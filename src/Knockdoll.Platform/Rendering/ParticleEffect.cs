@@ -65,7 +65,6 @@ public sealed class ParticleEffect : Component
     private float cycleTime;
     private float emitAccumulator;
     private int nextBurst;
-    private bool firstStep;
 
     // --- main ---------------------------------------------------------------------------------
 
@@ -168,7 +167,6 @@ public sealed class ParticleEffect : Component
         cycleTime = 0f;
         emitAccumulator = 0f;
         nextBurst = 0;
-        firstStep = true;
     }
 
     /// <summary>Stops emitting; live particles finish unless <paramref name="clear"/>.</summary>
@@ -244,19 +242,6 @@ public sealed class ParticleEffect : Component
 
     private void Emit(float dt, float scale)
     {
-        float from = cycleTime;
-        float to = cycleTime + dt;
-        var bursts = Bursts;
-        while (nextBurst < bursts.Length && (bursts[nextBurst].Time < to || (firstStep && bursts[nextBurst].Time <= from)))
-        {
-            if (bursts[nextBurst].Time <= Duration || Loop)
-            {
-                for (int k = 0; k < bursts[nextBurst].Count; k++) Spawn(scale);
-            }
-            nextBurst++;
-        }
-        firstStep = false;
-
         emitAccumulator += RateOverTime * dt;
         while (emitAccumulator >= 1f)
         {
@@ -264,19 +249,33 @@ public sealed class ParticleEffect : Component
             Spawn(scale);
         }
 
-        cycleTime = to;
-        if (cycleTime >= Duration)
+        var bursts = Bursts;
+        float remaining = dt;
+        // A long frame may cross the end of a looping cycle (more than once for a very short one).
+        for (int wraps = 0; wraps < 16; wraps++)
         {
-            if (Loop && Duration > 0f)
+            float to = cycleTime + remaining;
+            float end = System.Math.Min(to, Duration);
+            while (nextBurst < bursts.Length && (bursts[nextBurst].Time < end || bursts[nextBurst].Time <= cycleTime
+                || (to >= Duration && bursts[nextBurst].Time <= Duration)))
             {
-                cycleTime %= Duration;
-                nextBurst = 0;
-                while (nextBurst < bursts.Length && bursts[nextBurst].Time < cycleTime) nextBurst++;
+                for (int k = 0; k < bursts[nextBurst].Count; k++) Spawn(scale);
+                nextBurst++;
             }
-            else
+            if (to < Duration)
             {
+                cycleTime = to;
+                return;
+            }
+            if (!Loop || Duration <= 0f)
+            {
+                cycleTime = Duration;
                 IsEmitting = false;
+                return;
             }
+            remaining = to - Duration;
+            cycleTime = 0f;
+            nextBurst = 0;
         }
     }
 

@@ -63,21 +63,45 @@ public class ParticleEffectTests
         Assert.False(fx.SceneObject.ActiveSelf);
     }
 
-    [Fact]
-    public void Looping_effect_keeps_emitting_and_repeats_its_bursts()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.07f)]
+    [InlineData(0.2f)]
+    public void Looping_effect_repeats_its_bursts_every_cycle_whatever_the_frame_length(float frameSeconds)
     {
         var (_, host, fx) = MakeInactiveEffect(e =>
         {
             e.Loop = true;
             e.Duration = 0.25f;
-            e.Bursts = [new ParticleBurst(0f, 3)];
-            e.StartLifetime = 5f;
+            e.Bursts = [new ParticleBurst(0f, 3), new ParticleBurst(0.1f, 1)];
+            e.StartLifetime = 50f;
+            e.MaxParticles = 200;
+        });
+        host.FrameSeconds = frameSeconds;
+        fx.SceneObject.SetActive(true);
+        int frames = (int)MathF.Round(2.2f / frameSeconds);
+        host.RunFrames(frames);
+        Assert.True(fx.IsPlaying);
+        // Cycles started at 0, 0.25, ... up to the time reached: each gives 3 at its start and 1 at 0.1 s in.
+        float t = frames * frameSeconds;
+        int starts = (int)MathF.Floor(t / 0.25f + 1e-4f) + 1;
+        int seconds = (int)MathF.Floor((t - 0.1f) / 0.25f + 1e-4f) + 1;
+        Assert.Equal(starts * 3 + seconds, fx.ParticleCount);
+    }
+
+    [Fact]
+    public void A_burst_at_the_end_of_a_one_shot_effect_still_fires()
+    {
+        var (_, host, fx) = MakeInactiveEffect(e =>
+        {
+            e.Duration = 0.5f;
+            e.Bursts = [new ParticleBurst(0.5f, 4)];
+            e.StartLifetime = 1f;
         });
         fx.SceneObject.SetActive(true);
-        host.RunSeconds(1.05f);
-        Assert.True(fx.IsPlaying);
-        // Bursts at 0, 0.25, 0.5, 0.75, 1.0.
-        Assert.Equal(15, fx.ParticleCount);
+        host.RunSeconds(0.55f);
+        Assert.Equal(4, fx.ParticleCount);
+        Assert.False(fx.IsEmitting);
     }
 
     [Fact]
