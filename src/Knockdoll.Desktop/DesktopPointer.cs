@@ -7,13 +7,15 @@ using Raylib_cs;
 namespace Knockdoll.Desktop;
 
 /// <summary>
-/// The finger on the desktop: the first mouse button (or the first touch) each frame, or, with <c>--input FILE</c>,
-/// the scripted events of that file instead (the real mouse is then ignored so a run replays exactly).
+/// The finger on the desktop: the first mouse button (or the first touch) each frame, and Escape as the back key;
+/// or, with <c>--input FILE</c>, the scripted events of that file instead (the real mouse and keys are then ignored
+/// so a run replays exactly).
 /// </summary>
 internal sealed class DesktopPointer : IDesktopLayer
 {
     private readonly string? inputFile;
     private Pointer? pointer;
+    private Keyboard? keyboard;
     private UiSystem? ui;
     private ScriptedPointer? script;
 
@@ -23,6 +25,7 @@ internal sealed class DesktopPointer : IDesktopLayer
     {
         InputSetup.Install(engine);
         pointer = engine.RequireService<Pointer>();
+        keyboard = engine.RequireService<Keyboard>();
         ui = UiSystem.Of(engine);
         if (inputFile is not null)
         {
@@ -38,6 +41,7 @@ internal sealed class DesktopPointer : IDesktopLayer
         bool touching = Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         pointer.SetDeviceState(position, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
+        keyboard?.SetDeviceState(Key.Back, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back));
     }
 
     public void AfterScene(Engine engine, int width, int height) { }

@@ -12,7 +12,7 @@ public static class InputOrder
 public static class InputSetup
 {
     /// <summary>
-    /// Installs the pointer service and the pointer and touch systems (once per engine) and answers the touch system.
+    /// Installs the pointer and keyboard services and the pointer and touch systems (once per engine) and answers the touch system.
     /// </summary>
     public static TouchInputSystem Install(Engine engine, IPointerRaySource? raySource = null)
     {
@@ -21,6 +21,7 @@ public static class InputSetup
         if (touch is null)
         {
             if (engine.GetService<Pointer>() is null) engine.SetService(new Pointer());
+            if (engine.GetService<Keyboard>() is null) engine.SetService(new Keyboard());
             engine.AddSystem(FramePhase.Input, new PointerSystem(), InputOrder.POINTER);
             touch = new TouchInputSystem();
             engine.AddSystem(FramePhase.Input, touch, InputOrder.TOUCH);

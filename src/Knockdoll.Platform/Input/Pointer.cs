@@ -120,12 +120,13 @@ public sealed class Pointer
     }
 }
 
-/// <summary>Turns the pointer's queued events into this frame's state, first thing in the input phase.</summary>
+/// <summary>Turns the pointer's and keyboard's queued events into this frame's state, first thing in the input phase.</summary>
 public sealed class PointerSystem : IFrameSystem
 {
     public void Run(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         engine.GetService<Pointer>()?.BeginFrame();
+        engine.GetService<Keyboard>()?.BeginFrame();
     }
 }

@@ -12,14 +12,14 @@ public sealed class ScriptedInputException : FormatException
     public ScriptedInputException(string message, Exception inner) : base(message, inner) { }
 }
 
-/// <summary>One timed event of a script: due at a frame number or at a real time in seconds.</summary>
-public readonly record struct ScriptedPointerEvent(int? Frame, double? Time, PointerEventType Type, Vector2 Position);
+/// <summary>One timed event of a script: due at a frame number or at a real time in seconds; a pointer event, or a key tap when <paramref name="Key"/> is set.</summary>
+public readonly record struct ScriptedPointerEvent(int? Frame, double? Time, PointerEventType Type, Vector2 Position, Key? Key = null);
 
 /// <summary>
 /// Replays a list of timed pointer events into the <see cref="Pointer"/>, so a run can be reproduced exactly.
 /// File form: a JSON array of objects, each with either "frame" (the engine frame number, the first frame being 1)
 /// or "time" (real seconds since start), a "type" of "down", "move" or "up", and "x", "y" in window pixels
-/// (optional for "up", which then lifts where the finger is). Events run in file order once due;
+/// (optional for "up", which then lifts where the finger is); or a "type" of "back", a tap of the back key. Events run in file order once due;
 /// the file must be in time order and presses and releases must alternate.
 /// </summary>
 public sealed class ScriptedPointer : IFrameSystem
@@ -86,9 +86,12 @@ public sealed class ScriptedPointer : IFrameSystem
                     if (t < lastTime) throw new ScriptedInputException($"{where}: time {t.ToString(CultureInfo.InvariantCulture)} comes before time {lastTime.ToString(CultureInfo.InvariantCulture)} of an earlier event; list events in time order.");
                     lastTime = t;
                 }
-                if (e.Type == PointerEventType.Down) held = true;
-                else if (e.Type == PointerEventType.Up) held = false;
-                last = e.Position;
+                if (e.Key is null)
+                {
+                    if (e.Type == PointerEventType.Down) held = true;
+                    else if (e.Type == PointerEventType.Up) held = false;
+                    last = e.Position;
+                }
                 list.Add(e);
                 index++;
             }
@@ -128,14 +131,15 @@ public sealed class ScriptedPointer : IFrameSystem
             time = t;
         }
 
-        if (!el.TryGetProperty("type", out var typeEl)) throw new ScriptedInputException($"{where}: missing 'type' (down, move or up).");
+        if (!el.TryGetProperty("type", out var typeEl)) throw new ScriptedInputException($"{where}: missing 'type' (down, move, up or back).");
         var typeText = typeEl.ValueKind == JsonValueKind.String ? typeEl.GetString() : null;
+        if (typeText == "back") return new ScriptedPointerEvent(frame, time, PointerEventType.Move, last, Key.Back);
         PointerEventType type = typeText switch
         {
             "down" => PointerEventType.Down,
             "move" => PointerEventType.Move,
             "up" => PointerEventType.Up,
-            _ => throw new ScriptedInputException($"{where}: 'type' must be \"down\", \"move\" or \"up\", found {typeEl.GetRawText()}."),
+            _ => throw new ScriptedInputException($"{where}: 'type' must be \"down\", \"move\", \"up\" or \"back\", found {typeEl.GetRawText()}."),
         };
         if (type == PointerEventType.Down && held) throw new ScriptedInputException($"{where}: \"down\" while the finger is already down; add an \"up\" first.");
         if (type == PointerEventType.Up && !held) throw new ScriptedInputException($"{where}: \"up\" without a \"down\" before it.");
@@ -185,6 +189,7 @@ public sealed class ScriptedPointer : IFrameSystem
     {
         ArgumentNullException.ThrowIfNull(engine);
         var pointer = engine.GetService<Pointer>();
+        var keyboard = engine.GetService<Keyboard>();
         if (pointer is null) return;
         int frame = engine.Time.FrameCount;
         double time = engine.Time.UnscaledTime;
@@ -193,7 +198,8 @@ public sealed class ScriptedPointer : IFrameSystem
             var e = events[next];
             bool due = e.Frame is int f ? frame >= f : time >= e.Time!.Value - 1e-9;
             if (!due) break;
-            pointer.Submit(new PointerEvent(e.Type, e.Position));
+            if (e.Key is { } key) keyboard?.Tap(key);
+            else pointer.Submit(new PointerEvent(e.Type, e.Position));
             next++;
         }
     }

@@ -75,14 +75,14 @@ public sealed class Selectable : Component
 internal sealed class SelectableRegistry
 {
     private readonly List<Selectable> items = new();
-    private readonly List<DragMover> movers = new(4);
+    private readonly List<DragBehaviour> movers = new(4);
 
     public IReadOnlyList<Selectable> Items => items;
 
     public Selectable? Current { get; private set; }
 
-    /// <summary>Drag movers of the current selection, gathered when it was selected.</summary>
-    public List<DragMover> CurrentMovers => movers;
+    /// <summary>Drag behaviours of the current selection, gathered when it was selected.</summary>
+    public List<DragBehaviour> CurrentMovers => movers;
 
     public static SelectableRegistry Of(Engine engine)
     {

@@ -4,7 +4,7 @@ namespace Knockdoll.Platform.Input;
 
 /// <summary>
 /// Input phase: a press not captured by the UI selects the nearest selectable whose pick shape the finger's
-/// ray hits; while held, the selection's drag movers follow the finger; the release deselects.
+/// ray hits; while held, the selection's drag behaviours (movers, rotators) follow the finger; the release deselects.
 /// The ray comes from <see cref="RaySource"/>, else the engine's <see cref="IPointerRaySource"/> service,
 /// else the main camera.
 /// </summary>
@@ -50,7 +50,7 @@ public sealed class TouchInputSystem : IFrameSystem
         if (source is not null && source.TryGetRay(pointer.WentUp ? pointer.UpPosition : pointer.Position, out var ray))
         {
             var movers = registry.CurrentMovers;
-            for (int i = 0; i < movers.Count; i++) movers[i].Drag(ray);
+            for (int i = 0; i < movers.Count; i++) movers[i].Drag(ray, pointer);
         }
         if (!pointer.IsHeld || pointer.WentUp)
         {

@@ -13,7 +13,7 @@ public class ScriptedPointerTests
     [InlineData("[{\"frame\":1.5,\"type\":\"down\",\"x\":1,\"y\":2}]", "event 0: 'frame' must be a whole number of at least 0, found 1.5")]
     [InlineData("[{\"frame\":-1,\"type\":\"down\",\"x\":1,\"y\":2}]", "'frame' must be a whole number")]
     [InlineData("[{\"time\":\"soon\",\"type\":\"down\",\"x\":1,\"y\":2}]", "'time' must be a number of seconds")]
-    [InlineData("[{\"frame\":1,\"type\":\"press\",\"x\":1,\"y\":2}]", "'type' must be \"down\", \"move\" or \"up\", found \"press\"")]
+    [InlineData("[{\"frame\":1,\"type\":\"press\",\"x\":1,\"y\":2}]", "'type' must be \"down\", \"move\", \"up\" or \"back\", found \"press\"")]
     [InlineData("[{\"frame\":1,\"x\":1,\"y\":2}]", "event 0: missing 'type'")]
     [InlineData("[{\"frame\":1,\"type\":\"down\",\"y\":2}]", "event 0: missing 'x'")]
     [InlineData("[{\"frame\":1,\"type\":\"move\",\"x\":1,\"y\":\"top\"}]", "'y' must be a number of window pixels, found \"top\"")]
@@ -57,6 +57,17 @@ public class ScriptedPointerTests
         Assert.Equal(new Vector2(10, 20), pointer.DownPosition);
         Assert.Equal(new Vector2(30, 40), pointer.UpPosition);
         Assert.True(script.IsFinished);
+
+        var keys = ScriptedPointer.Parse("""[ {"frame": 2, "type": "back"} ]""");
+        var engine3 = new Engine { RethrowComponentErrors = true };
+        keys.Install(engine3);
+        var keyboard = engine3.RequireService<Keyboard>();
+        engine3.RunFrame(0.02f);
+        Assert.False(keyboard.WentDown(Key.Back));
+        engine3.RunFrame(0.02f);
+        Assert.True(keyboard.WentDown(Key.Back));
+        engine3.RunFrame(0.02f);
+        Assert.False(keyboard.WentDown(Key.Back) || keyboard.IsHeld(Key.Back));
 
         var timed = ScriptedPointer.Parse("""[ {"time": 0.3, "type": "down", "x": 1, "y": 1} ]""");
         var engine2 = new Engine { RethrowComponentErrors = true };

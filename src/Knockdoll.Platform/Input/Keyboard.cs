@@ -1,0 +1,49 @@
+namespace Knockdoll.Platform.Input;
+
+/// <summary>The few keys the game reads.</summary>
+public enum Key : byte
+{
+    /// <summary>Escape on the desktop, the back button on a phone.</summary>
+    Back,
+}
+
+/// <summary>
+/// Key state per frame, fed like the <see cref="Pointer"/>: front ends report the device each frame, scripts tap keys;
+/// the input phase turns that into this frame's state.
+/// </summary>
+public sealed class Keyboard
+{
+    private const int KEYS = 1;
+
+    private readonly bool[] held = new bool[KEYS];
+    private readonly bool[] deviceHeld = new bool[KEYS];
+    private readonly bool[] wentDown = new bool[KEYS];
+    private readonly bool[] queuedDown = new bool[KEYS];
+
+    /// <summary>The key went down this frame.</summary>
+    public bool WentDown(Key key) => wentDown[(int)key];
+
+    public bool IsHeld(Key key) => held[(int)key];
+
+    /// <summary>For front ends that poll the device once per frame.</summary>
+    public void SetDeviceState(Key key, bool down)
+    {
+        int k = (int)key;
+        if (down == deviceHeld[k]) return;
+        deviceHeld[k] = down;
+        if (down) queuedDown[k] = true;
+    }
+
+    /// <summary>A press and release, seen as one press in the next frame.</summary>
+    public void Tap(Key key) => queuedDown[(int)key] = true;
+
+    internal void BeginFrame()
+    {
+        for (int k = 0; k < KEYS; k++)
+        {
+            wentDown[k] = queuedDown[k];
+            held[k] = deviceHeld[k];
+            queuedDown[k] = false;
+        }
+    }
+}
