@@ -1,0 +1,30 @@
+using Knockdoll.Platform;
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Content;
+
+/// <summary>
+/// Runs the game without a window for automation: the start scene, a fixed 60 Hz clock, <see cref="LaunchOptions.Frames"/>
+/// frames (600 when not given), then the quit events, so the summary line is printed and the store saved.
+/// </summary>
+public static class HeadlessRun
+{
+    public const int DEFAULT_FRAMES = 600;
+    public const string START_SCENE = FlowContentModule.STARTUP_SCENE_NAME;
+
+    /// <summary>Answers the process exit code: 0, or 1 when a component failed during the run.</summary>
+    public static int Run(LaunchOptions options, DataFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(folder);
+        var engine = new Engine();
+        engine.SetService(options);
+        engine.SetService(folder);
+        if (options.Seed is int seed) engine.Random.Reseed(seed);
+        GameContent.RegisterAll(engine);
+        engine.LoadSceneNow(options.Scene ?? START_SCENE);
+        new HeadlessHost(engine).RunFrames(options.Frames ?? DEFAULT_FRAMES);
+        engine.NotifyQuit();
+        return engine.ComponentErrorCount == 0 ? 0 : 1;
+    }
+}

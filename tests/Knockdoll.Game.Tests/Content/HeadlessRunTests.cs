@@ -1,0 +1,37 @@
+using Knockdoll.Content;
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Services;
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Game.Tests.Content;
+
+public sealed class HeadlessRunTests
+{
+    [Fact]
+    public void HeadlessRunPlaysTheChosenLevelWithRemoteSwitchesAndWritesAnalyticsAndSave()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "knockdoll-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FILE_NAME), """{ "rounds": "False", "ad_gc": "31.5" }""");
+            var options = new LaunchOptions { Level = 7, Frames = 90, Autoplay = true, Seed = 5 };
+            Assert.Equal(0, HeadlessRun.Run(options, DataFolder.Resolve(dir)));
+
+            var saved = SettingsStore.Open(dir);
+            Assert.Equal("False", saved.GetString(PrefKeys.ROUNDS_PREF_KEY));
+            Assert.Equal(31.5f, saved.GetFloat(PrefKeys.AD_GC_PREF_KEY));
+            Assert.Equal(0, saved.GetInt(PrefKeys.LAST_PLAYED_LEVEL_PREF_KEY, -1));
+            foreach (var kind in new[] { AnalyticsServiceKind.RemoteConfig, AnalyticsServiceKind.UserProperty, AnalyticsServiceKind.Profile })
+            {
+                string line = Assert.Single(File.ReadAllLines(Path.Combine(dir, JsonLinesAnalyticsSink.FileName(kind))));
+                Assert.Contains("\"event\":\"level_start\",\"properties\":{\"level\":0}", line, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}
