@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Linq.Expressions;
 using System.Reflection;
 
 namespace Knockdoll.Platform.Scene;
@@ -162,8 +163,7 @@ public sealed class SceneObject
             if (c.IsDestroyed || !c.Created) continue;
             var target = MessageTable.Find(c.GetType(), method, argument?.GetType());
             if (target is null) continue;
-            if (target.GetParameters().Length == 0) target.Invoke(c, null);
-            else target.Invoke(c, [argument]);
+            target(c, argument);
             called++;
         }
         return called;
@@ -171,34 +171,54 @@ public sealed class SceneObject
 
     public override string ToString() => $"{Name} ({Tag})";
 
+    /// <summary>Message receivers by (component type, method, argument type), compiled once into direct calls (no garbage per message).</summary>
     private static class MessageTable
     {
-        private static readonly Dictionary<(Type, string, Type?), MethodInfo?> cache = new();
+        private static readonly Dictionary<(Type, string, Type?), Action<Component, object?>?> cache = new();
 
-        public static MethodInfo? Find(Type type, string name, Type? argType)
+        public static Action<Component, object?>? Find(Type type, string name, Type? argType)
         {
             lock (cache)
             {
-                if (cache.TryGetValue((type, name, argType), out var m)) return m;
-                m = null;
-                const BindingFlags FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-                for (var t = type; t is not null && m is null; t = t.BaseType)
-                {
-                    foreach (var candidate in t.GetMethods(FLAGS | BindingFlags.DeclaredOnly))
-                    {
-                        if (candidate.Name != name) continue;
-                        var ps = candidate.GetParameters();
-                        if (ps.Length == 1 && (argType is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsAssignableFrom(argType)))
-                        {
-                            m = candidate;
-                            break;
-                        }
-                        if (ps.Length == 0) m ??= candidate;
-                    }
-                }
-                cache[(type, name, argType)] = m;
-                return m;
+                if (cache.TryGetValue((type, name, argType), out var call)) return call;
+                var m = Resolve(type, name, argType);
+                call = m is null ? null : Compile(m);
+                cache[(type, name, argType)] = call;
+                return call;
             }
+        }
+
+        private static Action<Component, object?> Compile(MethodInfo m)
+        {
+            var component = Expression.Parameter(typeof(Component), "component");
+            var argument = Expression.Parameter(typeof(object), "argument");
+            var self = Expression.Convert(component, m.DeclaringType!);
+            var ps = m.GetParameters();
+            Expression invoke = ps.Length == 0
+                ? Expression.Call(self, m)
+                : Expression.Call(self, m, Expression.Convert(argument, ps[0].ParameterType));
+            return Expression.Lambda<Action<Component, object?>>(Expression.Block(typeof(void), invoke), component, argument).Compile();
+        }
+
+        private static MethodInfo? Resolve(Type type, string name, Type? argType)
+        {
+            MethodInfo? m = null;
+            const BindingFlags FLAGS = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            for (var t = type; t is not null && m is null; t = t.BaseType)
+            {
+                foreach (var candidate in t.GetMethods(FLAGS | BindingFlags.DeclaredOnly))
+                {
+                    if (candidate.Name != name || candidate.IsGenericMethodDefinition) continue;
+                    var ps = candidate.GetParameters();
+                    if (ps.Length == 1 && (argType is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsAssignableFrom(argType)))
+                    {
+                        m = candidate;
+                        break;
+                    }
+                    if (ps.Length == 0) m ??= candidate;
+                }
+            }
+            return m;
         }
     }
 }

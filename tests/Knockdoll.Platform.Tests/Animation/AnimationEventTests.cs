@@ -158,6 +158,30 @@ public class AnimationEventTests
         Assert.Throws<ArgumentException>(() => clip.AddEvent(new AnimationEvent { FunctionName = " ", Time = 0f }));
     }
 
+    [Fact]
+    public void EventsReachEveryComponentWithAHandlerIncludingParameterlessOnes()
+    {
+        var clip = Clip("c", 0.5f, false);
+        clip.AddEvent(new AnimationEvent { FunctionName = "Ping", Time = 0.1f });
+        var (rig, _) = Rig(clip);
+        var a = rig.Body.AddComponent<Pinged>();
+        var b = rig.Body.AddComponent<PingedBase>();
+        Frames(10);
+        Assert.Equal(1, a.count);
+        Assert.Equal(1, b.count);
+    }
+
+    private class PingedBase : Knockdoll.Platform.Scene.Component
+    {
+        public int count;
+
+        private void Ping() => count++;
+    }
+
+    private sealed class Pinged : PingedBase
+    {
+    }
+
     private sealed class FadeOnEnd : Knockdoll.Platform.Scene.Component
     {
         public string target = "";
