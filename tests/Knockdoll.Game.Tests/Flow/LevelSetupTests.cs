@@ -274,7 +274,7 @@ public sealed class LevelSetupTests
         Assert.NotNull(gc.player);
         Assert.NotNull(gc.enemy);
         Assert.NotNull(gc.currentLevelSettings!.fatality);
-        Assert.Contains(rig.Warnings, w => w.Contains(stored.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        Assert.Contains(rig.Warnings, w => w.Contains($"{stored} is outside the list of", StringComparison.Ordinal));
         gc.SetGameActive(false);
         Assert.Equal(GameState.Active, gc.CurrentGameState);
         // The advance starts again from the folded index.
