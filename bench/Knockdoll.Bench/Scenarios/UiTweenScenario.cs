@@ -49,36 +49,36 @@ public sealed class UiTweenScenario : IBenchScenario
             {
                 var canvas = scene.CreateObject($"Canvas{c}").AddComponent<Canvas>();
                 canvas.SortOrder = c;
-                for (int p = 0; p < PANELS / 3; p++) BuildPanel(scene, canvas.Transform, c * (PANELS / 3) + p);
+                for (int p = 0; p < PANELS / 3; p++) BuildPanel(canvas.Transform, c * (PANELS / 3) + p);
             }
             scene.CreateObject("Finger").AddComponent<Finger>();
             scene.CreateObject("Churn").AddComponent<TweenChurn>();
         });
     }
 
-    private static void BuildPanel(Scene scene, Transform parent, int index)
+    private static void BuildPanel(Transform parent, int index)
     {
-        var panel = Rect(scene, parent, $"Panel{index}", new Vector2(-300f + (index % 2) * 600f, 700f - (index / 2) * 300f), new Vector2(560f, 280f));
+        var panel = UiFactory.Element(parent, $"Panel{index}", new Vector2(-300f + (index % 2) * 600f, 700f - (index / 2) * 300f), new Vector2(560f, 280f));
         var bg = panel.SceneObject.AddComponent<Image>();
         bg.Sprite = SpriteRegistry.ROUNDED;
         bg.Mask = index % 4 == 0;
         panel.Transform.ScaleTo(0.97f, 0.75f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         for (int b = 0; b < BUTTONS_PER_PANEL; b++)
         {
-            var rt = Rect(scene, panel.Transform, $"Button{b}", new Vector2(-180f + (b % 3) * 180f, b < 3 ? 60f : -60f), new Vector2(160f, 100f));
+            var rt = UiFactory.Element(panel.Transform, $"Button{b}", new Vector2(-180f + (b % 3) * 180f, b < 3 ? 60f : -60f), new Vector2(160f, 100f));
             rt.SceneObject.AddComponent<Image>().Sprite = SpriteRegistry.ROUNDED_SMALL;
             var button = rt.SceneObject.AddComponent<Button>();
             button.AddClick(Clicked, index * BUTTONS_PER_PANEL + b);
-            var label = Rect(scene, rt.Transform, "Label", Vector2.Zero, new Vector2(150f, 90f)).SceneObject.AddComponent<Text>();
+            var label = UiFactory.Element(rt.Transform, "Label", Vector2.Zero, new Vector2(150f, 90f)).SceneObject.AddComponent<Text>();
             label.Content = b % 2 == 0 ? "等级 3" : "Play";
             label.Outline = true;
-            var icon = Rect(scene, rt.Transform, "Icon", new Vector2(60f, 30f), new Vector2(40f, 40f));
+            var icon = UiFactory.Element(rt.Transform, "Icon", new Vector2(60f, 30f), new Vector2(40f, 40f));
             icon.SceneObject.AddComponent<Image>().Sprite = SpriteRegistry.STAR;
             icon.Transform.RotateBy(Vector3.UnitZ, 180f, 1f, TweenSpace.Local).SetLoops(-1, LoopType.Incremental);
         }
-        var bar = Rect(scene, panel.Transform, "Bar", new Vector2(0f, -125f), new Vector2(500f, 24f));
+        var bar = UiFactory.Element(panel.Transform, "Bar", new Vector2(0f, -125f), new Vector2(500f, 24f));
         bar.SceneObject.AddComponent<Image>().Sprite = SpriteRegistry.PILL;
-        var fill = Rect(scene, bar.Transform, "Fill", Vector2.Zero, Vector2.Zero);
+        var fill = UiFactory.Element(bar.Transform, "Fill", Vector2.Zero, Vector2.Zero);
         var fillImage = fill.SceneObject.AddComponent<Image>();
         fillImage.Sprite = SpriteRegistry.PILL;
         var slider = bar.SceneObject.AddComponent<Slider>();
@@ -86,14 +86,6 @@ public sealed class UiTweenScenario : IBenchScenario
         slider.Interactable = false;
         Tweens.Value(bar.SceneObject, 0f, 1f, 1.5f + index * 0.1f, v => slider.Value = v).SetLoops(-1, LoopType.Yoyo);
         Tweens.Value(bar.SceneObject, 0f, 1f, 1.5f, v => fillImage.Color = Color.Lerp(Color.Red, Color.Green, v)).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    private static RectTransform Rect(Scene scene, Transform parent, string name, Vector2 at, Vector2 size)
-    {
-        var rt = scene.CreateObject(name, parent).AddComponent<RectTransform>();
-        rt.AnchoredPosition = at;
-        rt.SizeDelta = size;
-        return rt;
     }
 
     private static long clicks;

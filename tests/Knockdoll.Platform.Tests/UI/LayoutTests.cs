@@ -92,3 +92,25 @@ public class LayoutTests
         Assert.Empty(rig.Ui.DrawList);
     }
 }
+
+public class UiFactoryTests
+{
+    [Fact]
+    public void FactoryBuildsButtonsWithStretchedLabelsAndBarsDrivenByValue()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var ui = UiSystem.Of(engine);
+        ui.ScreenSize = new Vector2(1080f, 1920f);
+        var canvas = UiFactory.Canvas(engine.Scene, "HUD", sortOrder: 2);
+        var button = UiFactory.Button(canvas.Transform, "Ok", new Vector2(0f, -300f), new Vector2(400f, 120f), "rounded", Knockdoll.Platform.Math.Color.Green, "OK");
+        var bar = UiFactory.Bar(canvas.Transform, "Hp", new Vector2(0f, 800f), new Vector2(600f, 40f), "pill", Knockdoll.Platform.Math.Color.Black, Knockdoll.Platform.Math.Color.Red);
+        bar.Value = 0.5f;
+        ui.Layout();
+        var label = button.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("OK", label.Content);
+        Assert.Equal(button.RectTransform!.ScreenBounds, label.RectTransform!.ScreenBounds);
+        Assert.Equal(new UiRect(240f, 140f, 300f, 40f), bar.Fill!.ScreenBounds);
+        Assert.False(bar.Interactable);
+        Assert.Same(button, ui.WidgetAt(new Vector2(540f, 1260f)));
+    }
+}
