@@ -63,8 +63,8 @@ public static class PlaceholderFighters
         BuildFigure(body, color, enemySkin);
         var enemy = body.AddComponent<Enemy>();
         enemy.behaviourEnemy = behaviour;
-        behaviour.rightHandPropMuscle = body.CreateChild("PropMuscleRight", handles[0].Position).Transform;
-        behaviour.leftHandPropMuscle = body.CreateChild("PropMuscleLeft", handles[1].Position).Transform;
+        behaviour.rightHandPropMuscle = PropMuscle(body, "PropMuscleRight", handles[0].Position);
+        behaviour.leftHandPropMuscle = PropMuscle(body, "PropMuscleLeft", handles[1].Position);
         return root;
     }
 
@@ -90,6 +90,14 @@ public static class PlaceholderFighters
             behaviour.leftHandProp = propInterface;
             behaviour.leftHandFirearm = firearm;
         }
+    }
+
+    // A held prop's long axis (local +z) points up and a little forward out of the fist.
+    private static Transform PropMuscle(SceneObject body, string name, Vector3 position)
+    {
+        var muscle = body.CreateChild(name, position);
+        muscle.Transform.LocalRotation = Euler.ToQuaternion(new Vector3(-70f, 0f, 0f));
+        return muscle.Transform;
     }
 
     private static Transform BuildRagdollObject(SceneObject root)

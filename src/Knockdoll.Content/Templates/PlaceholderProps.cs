@@ -26,7 +26,8 @@ public static class PlaceholderProps
 
     private static SceneObject Weapon(Scene scene, string name, Vector3 size, Color color, float mass, bool firearm)
     {
-        var root = Body(scene, name, size, color, mass);
+        // The object's origin is the grip, near one end, so a hand holds the weapon by its handle.
+        var root = Body(scene, name, size, color, mass, new Vector3(0f, 0f, firearm ? 0f : size.Z * 0.38f));
         var prop = root.AddComponent<PropInterface>();
         prop.isFirearm = firearm;
         if (firearm)
@@ -38,17 +39,17 @@ public static class PlaceholderProps
         return root;
     }
 
-    private static SceneObject Movable(Scene scene, string name, Vector3 size, Color color, float mass) => Body(scene, name, size, color, mass);
+    private static SceneObject Movable(Scene scene, string name, Vector3 size, Color color, float mass) => Body(scene, name, size, color, mass, Vector3.Zero);
 
-    private static SceneObject Body(Scene scene, string name, Vector3 size, Color color, float mass)
+    private static SceneObject Body(Scene scene, string name, Vector3 size, Color color, float mass, Vector3 center)
     {
         var root = scene.CreateObject(name);
         var body = root.AddComponent<RigidBody>();
         body.Mass = mass;
-        var shape = root.CreateChild("Collider");
+        var shape = root.CreateChild("Collider", center);
         shape.Tag = PROP_TAG;
         shape.AddComponent<BoxCollider>().Size = size;
-        PlaceholderFighters.Part(root, "Mesh", Vector3.Zero, color).SetBox(size);
+        PlaceholderFighters.Part(root, "Mesh", center, color).SetBox(size);
         return root;
     }
 }
