@@ -71,6 +71,7 @@ internal sealed class DesktopApp : IDisposable
         bool minimised = Raylib.IsWindowMinimized();
         int? shotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame ?? options.Frames;
         bool shotWritten = false;
+        bool resumed = false;
         var watch = new Stopwatch();
 
         while (true)
@@ -94,10 +95,19 @@ internal sealed class DesktopApp : IDisposable
                 focused = nowFocused;
                 engine.NotifyFocus(focused);
             }
+            if (minimised)
+            {
+                // A phone stops the game while it is in the background; so do we (no fight goes on unseen).
+                Raylib.PollInputEvents();
+                Raylib.WaitTime(0.05);
+                resumed = true;
+                continue;
+            }
 
             watch.Restart();
             foreach (var layer in layers) layer.BeforeFrame(engine);
-            float dt = options.FixedStep ? FIXED_FRAME_SECONDS : Raylib.GetFrameTime();
+            float dt = options.FixedStep ? FIXED_FRAME_SECONDS : resumed ? 0f : Raylib.GetFrameTime();
+            resumed = false;
             engine.RunFrame(dt);
             bool capture = shotFrame == FrameCount + 1;
             bool wrote = DrawAndCapture(engine, capture, watch);

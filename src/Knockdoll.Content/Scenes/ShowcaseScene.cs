@@ -39,7 +39,7 @@ public sealed class ShowcaseScene : IContentModule
         settings.Fog = new FogSettings { Enabled = true, Color = sky.HorizonColor, Start = 12f, End = 45f };
         settings.AmbientSkyColor = Color.FromHex("#BFCBE6");
         settings.AmbientGroundColor = Color.FromHex("#C9A38E");
-        settings.ShadowStrength = 0.65f;
+        settings.ShadowStrength = 0.72f;
         settings.Exposure = 0.92f;
 
         var cameraObject = scene.CreateObject("Main Camera", new Vector3(0f, 2.1f, -6.6f), Euler.ToQuaternion(10f, 0f, 0f));
@@ -144,7 +144,7 @@ public sealed class ShowcaseScene : IContentModule
     private static void BuildArena(Scene scene)
     {
         var ground = Mesh(scene, "Ground", new Vector3(0f, -0.35f, 6f)).SetPlane(80f, 80f);
-        ground.Color = Color.FromHex("#9FD9C2");
+        ground.Color = Color.FromHex("#8FD6C8");
         ground.CastShadows = false;
 
         var rim = Mesh(scene, "Arena Rim", new Vector3(0f, -0.2f, 0f)).SetCylinder(3.05f, 0.34f);
@@ -241,7 +241,7 @@ public sealed class ShowcaseScene : IContentModule
         arrowObject.AddComponent<Bob>().Amplitude = 0.06f;
 
         // Rotation control under the player, flat on the arena.
-        var rotate = scene.CreateObject("Rotation Control", player.Root + new Vector3(0f, 0.012f, 0f), Euler.ToQuaternion(90f, 0f, 0f));
+        var rotate = scene.CreateObject("Rotation Control", player.Root + new Vector3(0f, 0.02f, 0f), Euler.ToQuaternion(90f, 0f, 0f));
         var rotateSprite = rotate.AddComponent<Billboard>();
         rotateSprite.Sprite = SpriteShape.RotateArrows;
         rotateSprite.Facing = BillboardFacing.Transform;
@@ -364,6 +364,14 @@ public sealed class ShowcaseScene : IContentModule
             var footR = P(-0.32f, 0.07f, -0.17f);
 
             var parent = scene.CreateObject(name, root, Quaternion.Identity);
+            // A soft contact shadow grounds the feet where the sun's shadow falls away from them.
+            var contact = parent.CreateChild("Contact Shadow");
+            contact.Transform.SetPositionAndRotation(root + new Vector3(0f, 0.016f, 0f), Euler.ToQuaternion(90f, 0f, 0f));
+            var blob = contact.AddComponent<Billboard>();
+            blob.Sprite = SpriteShape.Glow;
+            blob.Facing = BillboardFacing.Transform;
+            blob.Color = new Color(0.3f, 0.18f, 0.12f, 0.75f);
+            blob.Size = new Vector2(1.15f, 0.8f);
             Limb(scene, parent, pelvis + new Vector3(0f, 0.03f, 0f), chest + new Vector3(0f, 0.06f, 0f), 0.17f, body);
             Limb(scene, parent, hipL, hipR, 0.12f, body);
             Limb(scene, parent, shoulderL, shoulderR, 0.1f, body);

@@ -10,8 +10,8 @@ namespace Knockdoll.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    private const int SEGMENTS = 32;
-    private const int RINGS = 16;
+    private const int SEGMENTS = 48;
+    private const int RINGS = 20;
 
     private readonly Dictionary<int, Mesh> capsules = new();
 
