@@ -23,7 +23,7 @@ public sealed class Selectable : Component
     /// <summary>Shape of the pick volume.</summary>
     public PickShape Shape { get; set; } = PickShape.Sphere;
 
-    /// <summary>Radius in the object's local units (scaled by its largest world scale).</summary>
+    /// <summary>Radius in the object's local units (scaled by its largest world scale); 0 leaves picking to other pickers.</summary>
     public float PickRadius { get; set; } = 0.25f;
 
     /// <summary>Capsule only: distance between the end-sphere centres along local Y, in local units.</summary>

@@ -47,6 +47,12 @@ public sealed class Canvas : Component
         Size = size;
     }
 
+    // The canvas object is the root rectangle: graphics on it (a full-screen backdrop) need one to be drawn.
+    protected internal override void OnCreate()
+    {
+        if (GetComponent<RectTransform>() is null) SceneObject.AddComponent<RectTransform>();
+    }
+
     protected internal override void OnEnabled() => UiSystem.Of(Engine).AddCanvas(this);
 
     protected internal override void OnDisabled() => UiSystem.Of(Engine).RemoveCanvas(this);

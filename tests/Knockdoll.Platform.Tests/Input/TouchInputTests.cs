@@ -224,3 +224,33 @@ public class TouchInputTests
         Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 }
+
+public class PhysicsPickTests
+{
+    [Fact]
+    public void PhysicsPickerFindsAHandleThroughItsPickingColliderPastOtherBodies()
+    {
+        var rig = new InputRig();
+        Knockdoll.Platform.Physics.PhysicsSystem.Install(rig.Engine);
+        rig.Touch.Pickers.Add(new PhysicsSelectablePicker(rig.Engine));
+        var limb = rig.Engine.Scene.CreateObject("limb");
+        limb.AddComponent<Knockdoll.Platform.Physics.BoxCollider>().Size = new Vector3(1f, 1f, 1f);
+        var (handle, _) = rig.AddHandle("handle", Vector3.Zero, null, radius: 0f); // no own pick shape
+        var picker = handle.SceneObject.AddComponent<Knockdoll.Platform.Physics.SphereCollider>();
+        picker.Radius = 0.2f;
+        picker.PickingOnly = true;
+        rig.Frame();
+
+        var at = rig.ToPixel(Vector3.Zero);
+        rig.Pointer.Press(at);
+        rig.Frame();
+        Assert.True(handle.IsSelected);
+        rig.Pointer.Release(at);
+        rig.Frame();
+
+        picker.Enabled = false;
+        rig.Pointer.Press(at);
+        rig.Frame();
+        Assert.False(handle.IsSelected);
+    }
+}

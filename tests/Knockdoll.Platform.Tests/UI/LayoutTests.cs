@@ -114,3 +114,16 @@ public class UiFactoryTests
         Assert.Same(button, ui.WidgetAt(new Vector2(540f, 1260f)));
     }
 }
+
+public class CanvasRootTests
+{
+    [Fact]
+    public void ABackdropOnTheCanvasObjectCoversTheWindow()
+    {
+        var rig = new UiRig(600f, 900f);
+        var backdrop = rig.Canvas.SceneObject.AddComponent<Image>();
+        rig.Ui.Layout();
+        Assert.Same(backdrop, rig.Ui.DrawList[0]);
+        Assert.Equal(new UiRect(0f, 0f, 600f, 900f), backdrop.RectTransform!.ScreenBounds);
+    }
+}
