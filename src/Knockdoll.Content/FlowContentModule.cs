@@ -2,6 +2,7 @@ using Knockdoll.Content.Levels;
 using Knockdoll.Content.Scenes;
 using Knockdoll.Content.Templates;
 using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
 
 namespace Knockdoll.Content;
 
@@ -21,10 +22,12 @@ public sealed class FlowContentModule : IContentModule
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(context);
         GameLaunch.InstallServices(engine);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var loader = new GameDataLoader(context.DataRoot, engine.Templates);
         var playerGeneral = loader.LoadPlayerGeneral();
         PlaceholderTemplates.Register(engine.Templates, playerGeneral);
         var data = loader.Load(playerGeneral);
+        Log.Info($"Game data: {data.LevelOrder.Count} levels and the tuning read and checked in {watch.Elapsed.TotalMilliseconds:F0} ms");
         var main = new MainSceneBuilder(data, loader, engine.Templates);
         engine.SetService(main);
         engine.SetService(data);
