@@ -33,11 +33,10 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Opens the window; false (with a message logged) when there is no display to open it on.</summary>
     public bool OpenWindow()
     {
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        string? problem = DisplayCheck.Problem();
+        if (problem is not null)
         {
-            Log.Error("No display: DISPLAY is not set. Run on a desktop, or headless under xvfb-run.");
+            Log.Error($"Cannot open a window ({problem}). Run on a desktop, or headless under xvfb-run.");
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
