@@ -93,8 +93,13 @@ public sealed partial class GameController
 
         if (IsLevel3D)
         {
+            // A second report from an enemy already down is not another knockout.
+            if (deadEnemy is not null && !enemies3DDown.Add(deadEnemy))
+            {
+                CurrentGameState = GameState.Active;
+                return CheckForEndgameResult.MoreEnemies;
+            }
             numberOfEnemies3D--;
-            if (deadEnemy is not null) enemies3DDown.Add(deadEnemy);
             if (numberOfEnemies3D > 0)
             {
                 if (numberOfEnemies3D == 1 && CanFatalityHappen) MarkLastStandingForFatality();
@@ -107,7 +112,8 @@ public sealed partial class GameController
         if (deadEnemy is not null && deadEnemy == enemy)
         {
             CurrentGameState = GameState.Active;
-            InitSecondEnemyEnter();
+            // The entrance runs once, however often the first enemy reports.
+            if (!secondEnemyEnterInitiated) InitSecondEnemyEnter();
             return CheckForEndgameResult.MoreEnemies;
         }
         return LastEnemyDown();

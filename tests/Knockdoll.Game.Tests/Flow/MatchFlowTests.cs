@@ -163,6 +163,11 @@ public sealed class MatchFlowTests
         var wanted = Vector3.Normalize(new Vector3(-1.7f, 0f, -0.5f));
         Assert.True(Vector3.Dot(facing, wanted) > 0.9999f, $"faces {facing}");
 
+        // A repeated report of the first enemy does not restart the entrance.
+        gc.secondEnemyObject.Transform.Position = Vector3.Zero;
+        Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(gc.enemy));
+        Assert.Equal(Vector3.Zero, gc.secondEnemyObject.Transform.Position);
+
         var last = gc.EnemyLost(gc.secondEnemy);
         Assert.Equal(CheckForEndgameResult.Endgame, last);
         Assert.Equal(fatality ? GameState.LossCheck : GameState.EndBeforeSoft, gc.CurrentGameState);
@@ -204,6 +209,9 @@ public sealed class MatchFlowTests
         Assert.All(gc.enemies3D, e => Assert.True(e.isAttacking));
 
         Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(gc.enemies3D[1]));
+        // The same enemy reporting again does not count twice.
+        Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(gc.enemies3D[1]));
+        Assert.Equal(2, gc.numberOfEnemies3D);
         Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(gc.enemies3D[0]));
         Assert.Equal(GameState.Active, gc.CurrentGameState);
         // Only the one still standing takes the finishing move.
