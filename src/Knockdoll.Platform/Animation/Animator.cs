@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Platform.Animation;
@@ -24,6 +25,8 @@ public sealed class Animator : Component
     private readonly Playback[] playing = new Playback[MAX_PLAYING];
     private readonly List<AnimationEvent> firing = new(8);
     private int playingCount;
+    private Playback external;
+    private bool hasExternal;
     private int current = -1;
     private int next = -1;
     private float fadeDuration;
@@ -206,19 +209,66 @@ public sealed class Animator : Component
     /// </summary>
     public void Evaluate(float deltaSeconds)
     {
-        if (graph is null || current < 0) return;
+        bool states = graph is not null && current >= 0;
+        if (!states && !hasExternal) return;
         if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f) deltaSeconds = 0f;
         float step = deltaSeconds * speed;
 
-        Advance(step);
-        CollectEvents();
-        for (int i = 0; i < playingCount; i++) playing[i].fresh = false;
-        if (next >= 0 && FadeProgress() >= 1f) FinishFade();
-        // A state entered here starts next frame, its start time included in that frame's events.
-        if (next < 0) TakeTransition();
+        if (states)
+        {
+            Advance(step);
+            CollectEvents();
+            for (int i = 0; i < playingCount; i++) playing[i].fresh = false;
+            if (next >= 0 && FadeProgress() >= 1f) FinishFade();
+            // A state entered here starts next frame, its start time included in that frame's events.
+            if (next < 0) TakeTransition();
+        }
+        if (hasExternal && external.weight > 0f && (external.time > external.previousTime || external.fresh) && external.clip.Events.Count > 0)
+        {
+            CollectWindow(ref external);
+        }
         WritePose();
         if (ApplyRootMotion) MoveByRoot();
+        external.fresh = false;
+        external.previousTime = external.time;
         Dispatch();
+    }
+
+    // --- outside players ---------------------------------------------------------------
+
+    /// <summary>The clip an outside player (a timeline track) poses the skeleton with, if any.</summary>
+    public AnimationClip? ExternalClip => hasExternal ? external.clip : null;
+
+    public float ExternalWeight => hasExternal ? external.weight : 0f;
+
+    /// <summary>
+    /// An outside player poses the skeleton with <paramref name="clip"/> at <paramref name="seconds"/>, over the state machine
+    /// by <paramref name="weight"/> (1: the clip alone). The state machine keeps running underneath. At the next animation
+    /// step the clip's events between the previous time given and this one fire, and root motion follows its root curve.
+    /// </summary>
+    public void SetExternalClip(AnimationClip clip, double seconds, float weight = 1f)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (!double.IsFinite(seconds) || seconds < 0) throw new ArgumentOutOfRangeException(nameof(seconds), seconds, "clip time must be finite and not negative");
+        if (!float.IsFinite(weight)) throw new ArgumentOutOfRangeException(nameof(weight));
+        bool same = hasExternal && external.clip == clip;
+        external.clip = clip;
+        external.loop = clip.IsLooping;
+        external.weight = System.Math.Clamp(weight, 0f, 1f);
+        external.time = seconds;
+        if (!same)
+        {
+            external.previousTime = seconds;
+            external.fresh = true;
+        }
+        hasExternal = true;
+    }
+
+    /// <summary>Hands the pose back to the state machine.</summary>
+    public void ClearExternalClip()
+    {
+        hasExternal = false;
+        external = default;
     }
 
     // --- playback core -------------------------------------------------------------
@@ -529,7 +579,12 @@ public sealed class Animator : Component
                     sum += q * p.weight;
                 }
             }
-            bone.LocalRotation = animated && sum.LengthSquared() > 1e-12f ? Quaternion.Normalize(sum) : bind;
+            var result = animated && sum.LengthSquared() > 1e-12f ? Quaternion.Normalize(sum) : bind;
+            if (hasExternal && external.weight > 0f && external.clip.SampleBone((HumanBone)b, external.LocalTime, out var e))
+            {
+                result = VectorMath.Nlerp(result, bind * e, external.weight);
+            }
+            bone.LocalRotation = result;
         }
         var hips = sk.TryGet(HumanBone.Hips);
         if (hips is not null)
@@ -539,6 +594,11 @@ public sealed class Animator : Component
             {
                 ref var p = ref playing[i];
                 if (p.weight > 0f && p.clip.HipsOffset is not null) offset += p.clip.SampleHipsOffset(p.LocalTime) * p.weight;
+            }
+            if (hasExternal && external.weight > 0f)
+            {
+                var e = external.clip.SampleHipsOffset(external.LocalTime);
+                offset = Vector3.Lerp(offset, e, external.weight);
             }
             hips.LocalPosition = sk.ReferencePosition(HumanBone.Hips) + offset;
         }
@@ -552,6 +612,11 @@ public sealed class Animator : Component
             ref var p = ref playing[i];
             if (p.weight <= 0f || p.clip.RootMotion is null) continue;
             delta += RootDelta(ref p) * p.weight;
+        }
+        if (hasExternal && external.weight > 0f && external.clip.RootMotion is not null && external.time >= external.previousTime)
+        {
+            var e = RootDelta(ref external);
+            delta = Vector3.Lerp(delta, e, external.weight);
         }
         if (delta != Vector3.Zero) Transform.Position += Transform.TransformDirection(delta);
     }

@@ -312,6 +312,37 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void AnOutsideClipPosesOverTheStateMachineWithItsEventsAndRootMotion()
+    {
+        var (rig, _) = TwoStates();
+        var a = rig.Animator;
+        var log = rig.Body.AddComponent<EventLog>();
+        var track = new AnimationClip("timeline jump", 2f)
+        {
+            RootMotion = new PositionTrack([new PositionKey(0f, Vector3.Zero), new PositionKey(2f, new Vector3(0f, 0f, 2f))]),
+        };
+        track.SetTrack(HumanBone.RightUpperArm, new RotationKey(0f, Euler.ToQuaternion(0f, 0f, 90f)));
+        track.AddEvent(new AnimationEvent { FunctionName = "Hit", Time = 0.5f });
+        a.ApplyRootMotion = true;
+        for (int i = 1; i <= 60; i++)
+        {
+            a.SetExternalClip(track, i / 60.0);
+            Frames(1);
+        }
+        Assert.Equal(1, log.Count("Hit"));
+        Assert.Equal(59f / 60f, rig.Body.Transform.Position.Z, 3); // the first call only places the clip
+        Assert.Equal(Euler.ToQuaternion(0f, 0f, 90f), rig[HumanBone.RightUpperArm].LocalRotation);
+        a.SetExternalClip(track, 1.0, 0.5f);
+        Frames(1);
+        Assert.Equal(VectorMath.Nlerp(Euler.ToQuaternion(-90f, 0f, 0f), Euler.ToQuaternion(0f, 0f, 90f), 0.5f), rig[HumanBone.RightUpperArm].LocalRotation);
+        // The state machine ran on underneath.
+        Assert.Equal(61f / 60f, a.GetCurrentAnimatorStateInfo(0).NormalizedTime, 3);
+        a.ClearExternalClip();
+        Frames(1);
+        Assert.Equal(Euler.ToQuaternion(-90f, 0f, 0f), rig[HumanBone.RightUpperArm].LocalRotation);
+    }
+
+    [Fact]
     public void StringToHashIsFnv1aOfUtf8()
     {
         Assert.Equal(unchecked((int)2166136261u), Animator.StringToHash(""));
