@@ -356,6 +356,9 @@ public sealed class PhysicsWorld : IDisposable
         Dispatch();
     }
 
+    /// <summary>The library's own step alone, with none of our bookkeeping (benchmarks compare it with <see cref="Step"/>).</summary>
+    internal void StepNative(float dt) => world.Step(dt, multiThread: false);
+
     private void BeforeStep(float dt)
     {
         foreach (var c in ghosts) SyncGhost(c, force: false);

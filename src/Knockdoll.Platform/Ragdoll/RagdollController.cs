@@ -120,7 +120,8 @@ public sealed class RagdollController : Component
         }
     }
 
-    public Muscle GetMuscle(HumanBone bone) => muscles[(int)bone];
+    public Muscle GetMuscle(HumanBone bone) =>
+        IsBuilt ? muscles[(int)bone] : throw new InvalidOperationException($"Ragdoll '{Name}' has no muscles until it is built (when it is created with a target).");
 
     /// <summary>The prop muscle of a hand, if the ragdoll has one there.</summary>
     public PropMuscle? GetPropMuscle(HumanBone hand)
