@@ -5,13 +5,13 @@ using Raylib_cs;
 
 namespace Knockdoll.Desktop;
 
-/// <summary>Line breaking, alignment and glyph drawing of UI texts, without allocating per frame.</summary>
+/// <summary>Alignment and glyph drawing of UI texts (line breaking is <see cref="TextLayout"/>), without allocating per frame.</summary>
 internal sealed class UiRendererText
 {
     private const float LINE_HEIGHT = 1.2f;
 
     private readonly UiRendererFonts fonts;
-    private readonly List<(int Start, int End, float Width)> lines = new(16);
+    private readonly List<TextLine> lines = new(16);
 
     public UiRendererText(UiRendererFonts fonts) => this.fonts = fonts;
 
@@ -80,80 +80,21 @@ internal sealed class UiRendererText
             Rune.DecodeFromUtf16(s.AsSpan(i, end - i), out var rune, out int used);
             i += System.Math.Max(used, 1);
             int cp = rune.Value;
-            if (cp != ' ' && cp != '\t') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), pixelSize, color);
+            if (cp < 32) continue;
+            if (cp != ' ') Raylib.DrawTextCodepoint(font, cp, new Vector2(x, at.Y), pixelSize, color);
             x += UiRendererFonts.Advance(font, cp) * scale;
         }
     }
 
-    /// <summary>Splits at new lines and, when <paramref name="maxWidth"/> is finite, at spaces or between CJK characters.</summary>
     private void BreakLines(string s, Font font, float scale, float maxWidth)
     {
-        lines.Clear();
-        int lineStart = 0;
-        float width = 0f;
-        int lastBreak = -1; // index where the next line would start after a break
-        float widthAtBreak = 0f;
-        int i = 0;
-        while (i < s.Length)
-        {
-            Rune.DecodeFromUtf16(s.AsSpan(i), out var rune, out int used);
-            used = System.Math.Max(used, 1);
-            int cp = rune.Value;
-            if (cp == '\n')
-            {
-                lines.Add((lineStart, i, width));
-                i += used;
-                lineStart = i;
-                width = 0f;
-                lastBreak = -1;
-                continue;
-            }
-            float advance = UiRendererFonts.Advance(font, cp) * scale;
-            bool breakable = cp == ' ' || IsCjk(cp);
-            if (width + advance > maxWidth && i > lineStart)
-            {
-                if (lastBreak > lineStart)
-                {
-                    lines.Add((lineStart, TrimEnd(s, lineStart, lastBreak), widthAtBreak));
-                    lineStart = SkipSpaces(s, lastBreak);
-                    i = lineStart;
-                    width = 0f;
-                    lastBreak = -1;
-                    continue;
-                }
-                // One long word: break where it no longer fits.
-                lines.Add((lineStart, i, width));
-                lineStart = i;
-                width = 0f;
-                lastBreak = -1;
-            }
-            if (cp == ' ')
-            {
-                lastBreak = i;
-                widthAtBreak = width;
-            }
-            width += advance;
-            i += used;
-            if (breakable && cp != ' ')
-            {
-                lastBreak = i;
-                widthAtBreak = width;
-            }
-        }
-        lines.Add((lineStart, s.Length, width));
+        var metrics = new FontMetrics(font, scale);
+        TextLayout.BreakLines(s, ref metrics, maxWidth, lines);
     }
 
-    private static int TrimEnd(string s, int start, int end)
+    /// <summary>Advances from a font atlas at a scale, without boxing.</summary>
+    private readonly struct FontMetrics(Font font, float scale) : IGlyphAdvance
     {
-        while (end > start && s[end - 1] == ' ') end--;
-        return end;
+        public float Advance(int codepoint) => UiRendererFonts.Advance(font, codepoint) * scale;
     }
-
-    private static int SkipSpaces(string s, int i)
-    {
-        while (i < s.Length && s[i] == ' ') i++;
-        return i;
-    }
-
-    private static bool IsCjk(int cp) => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FA1F;
 }
