@@ -1,5 +1,6 @@
 using System.Globalization;
 using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Storage;
 using Knockdoll.Platform.UI;
@@ -117,6 +118,8 @@ public sealed partial class GameController : Component
 
     protected override void OnUpdate()
     {
+        // Test mode: the back key replays the level from scratch.
+        if (runTestOneLevel && Engine.GetService<Keyboard>()?.WentDown(Key.Back) == true) Engine.LoadScene(MAIN_SCENE_NAME);
         float dt = Time.UnscaledDeltaTime;
         if (recordLevelDuration) levelDuration += dt;
         if (recordAdGC) timeSinceAdTimeRecordingStartOrGCEvaluation += dt;

@@ -369,6 +369,23 @@ public sealed class MatchFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void BackKeyReloadsTheSceneOnlyInTestMode(bool testMode, bool reloaded)
+    {
+        using var rig = new FlowRig(FlowRig.Plain());
+        var keyboard = new Platform.Input.Keyboard();
+        rig.Engine.SetService(keyboard);
+        Platform.Input.InputSetup.Install(rig.Engine);
+        rig.Configure = gc => gc.runTestOneLevel = testMode;
+        var first = rig.Load();
+        Assert.Equal((!testMode, !testMode), (first.useAnalytics, first.useAds));
+        keyboard.Tap(Platform.Input.Key.Back);
+        rig.Host.RunFrames(2);
+        Assert.Equal(reloaded, GameController.Instance != first);
+    }
+
     [Fact]
     public void InstanceFallsBackToTheNamedObjectAndForgetsADestroyedController()
     {
