@@ -30,8 +30,34 @@ public sealed class Gradient
     {
         ArgumentNullException.ThrowIfNull(colors);
         ArgumentNullException.ThrowIfNull(alphas);
-        colorKeys = colors.OrderBy(k => k.Time).ToArray();
-        alphaKeys = alphas.OrderBy(k => k.Time).ToArray();
+        SetKeys(colors.AsSpan(), alphas.AsSpan());
+    }
+
+    /// <summary>
+    /// Replaces the keys (kept sorted by time). Fades rebuild their gradient every frame, so this reuses its arrays
+    /// when the key counts stay the same: with span arguments it allocates nothing.
+    /// </summary>
+    public void SetKeys(ReadOnlySpan<GradientColorKey> colors, ReadOnlySpan<GradientAlphaKey> alphas)
+    {
+        if (colorKeys.Length != colors.Length) colorKeys = new GradientColorKey[colors.Length];
+        if (alphaKeys.Length != alphas.Length) alphaKeys = new GradientAlphaKey[alphas.Length];
+        colors.CopyTo(colorKeys);
+        alphas.CopyTo(alphaKeys);
+        // Insertion sort: a handful of keys, usually already in order; stable for equal times.
+        for (int i = 1; i < colorKeys.Length; i++)
+        {
+            var k = colorKeys[i];
+            int j = i - 1;
+            for (; j >= 0 && colorKeys[j].Time > k.Time; j--) colorKeys[j + 1] = colorKeys[j];
+            colorKeys[j + 1] = k;
+        }
+        for (int i = 1; i < alphaKeys.Length; i++)
+        {
+            var k = alphaKeys[i];
+            int j = i - 1;
+            for (; j >= 0 && alphaKeys[j].Time > k.Time; j--) alphaKeys[j + 1] = alphaKeys[j];
+            alphaKeys[j + 1] = k;
+        }
     }
 
     public Color Evaluate(float time)
