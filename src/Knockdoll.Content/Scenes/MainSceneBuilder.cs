@@ -8,6 +8,7 @@ using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.UI;
+using Knockdoll.Platform.UI.Sprites;
 
 namespace Knockdoll.Content.Scenes;
 
@@ -68,6 +69,10 @@ public sealed class MainSceneBuilder
         gc.newShopCharacterText = Label(menu, "NewShopCharacterText", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(900f, 90f), 56f, Color.White);
         gc.newShopCharacterText.Content = "New character!";
         gc.newShopCharacterText.SceneObject.SetActive(false);
+        AddStartButton(menu, gc);
+        var hider = scene.CreateObject("MainMenuHider").AddComponent<HideWhenFightStarts>();
+        hider.menu = menu;
+        hider.controller = gc;
 
         var rotation = Inactive(scene, "RotationManager3D");
         gc.rotationManager = rotation.AddComponent<RotationManager3D>();
@@ -91,6 +96,33 @@ public sealed class MainSceneBuilder
         gc.fightPS = effect;
 
         Configure?.Invoke(gc);
+    }
+
+    /// <summary>Until the main menu exists: one button that starts the fight and goes away.</summary>
+    private static void AddStartButton(SceneObject menu, GameController gc)
+    {
+        var button = UiFactory.Button(menu.Transform, "StartButton", Vector2.Zero, new Vector2(520f, 170f), SpriteRegistry.PILL,
+            new Color(0.95f, 0.55f, 0.1f), "FIGHT", 84f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 170f));
+        button.AddClick(() =>
+        {
+            button.Interactable = false;
+            if (gc.CurrentGameState == GameState.Menu) gc.SetGameActive(true);
+        });
+    }
+
+    /// <summary>Until the main menu exists: the menu overlay goes once the fight (or the tutorial) has started.</summary>
+    private sealed class HideWhenFightStarts : Component
+    {
+        public SceneObject? menu;
+        public GameController? controller;
+
+        protected override void OnUpdate()
+        {
+            if (menu is null || controller is null || controller.CurrentGameState == GameState.Menu) return;
+            menu.SetActive(false);
+            Enabled = false;
+        }
     }
 
     private static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)

@@ -32,3 +32,25 @@ public sealed class ContentSmokeTests
         }
     }
 }
+
+public sealed class MainSceneTests
+{
+    [Fact]
+    public void StartButtonStartsTheFightAndTheMenuGoes()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        engine.SetService<ISettingsStore>(SettingsStore.InMemory());
+        engine.SetService(new LaunchOptions { Level = 7 });
+        GameContent.RegisterAll(engine);
+        var host = new HeadlessHost(engine);
+        engine.LoadSceneNow(GameController.MAIN_SCENE_NAME);
+        host.RunFrames(2);
+        var gc = GameController.Instance!;
+        var button = engine.Scene.Find("StartButton")!.GetComponent<Platform.UI.Button>()!;
+        Assert.True(button.Click());
+        Assert.True(host.RunUntil(() => gc.CurrentGameState == GameState.Active, 120));
+        host.RunFrames(1);
+        Assert.False(engine.Scene.Find("MainMenuCanvas")!.ActiveSelf);
+        Assert.Equal(gc.battleTimeScale, engine.Time.TimeScale);
+    }
+}
