@@ -34,6 +34,11 @@ public static class Program
             return EXIT_OK;
         }
         if (options.CheckScreenshotPath is not null) return ScreenshotCheck.Run(options.CheckScreenshotPath);
+        if (options.InputFile is not null && !File.Exists(options.InputFile))
+        {
+            Console.Error.WriteLine($"knockdoll: --input: no file '{options.InputFile}'");
+            return EXIT_USAGE;
+        }
 
         DataFolder dataFolder;
         try
@@ -56,8 +61,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            Log.Error($"Fatal: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
-            Console.Error.WriteLine($"knockdoll: stopped by an error: {e.Message} (details in {dataFolder.File("knockdoll.log")})");
+            // The console gets the sentence; the trace goes to the log file only.
+            Log.Error($"Stopped by an error: {e.Message} (details in {dataFolder.File("knockdoll.log")})");
+            Log.Info($"Fatal error trace:\n{e}");
             return EXIT_FAILED;
         }
     }
