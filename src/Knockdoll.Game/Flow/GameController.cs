@@ -58,6 +58,10 @@ public sealed partial class GameController : Component
     public ADGCTimeRecordingMode adGCTimeRecordingMode = ADGCTimeRecordingMode.JustLevel;
     public ADGCRewardContribution adGCRewardContribution = ADGCRewardContribution.PoseAndAfterLevel;
 
+    public DamageInputCalculationMode enemyDamageInputCalculationMode = DamageInputCalculationMode.CollisionImpulse;
+    public ControlType playerControlType = ControlType.Untethered;
+    public PoseMode playerPoseMode = PoseMode.ReturnToInitialUniform;
+
     // Shared tuning records.
     public EnemyGlobalOverrides enemyGlobalOverrides = new();
     public PlayerControlsAux playerControlsAux = new();

@@ -51,6 +51,13 @@ public class EnemyRootInterface : Component
     public EnemyGeneralPropertiesAndOverrides? enemyGeneral;
 }
 
+/// <summary>How the strength of a strike on an enemy is measured.</summary>
+public enum DamageInputCalculationMode
+{
+    CollisionImpulse = 0,
+    TargetLimbOffset = 1,
+}
+
 /// <summary>Stand-in for the enemy's hit response: holds the damage tuning and the hand props the level set-up writes.</summary>
 public class PuppetBehaviourEnemy : Component
 {

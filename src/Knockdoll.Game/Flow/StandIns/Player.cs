@@ -43,6 +43,22 @@ public class Player : Component
     }
 }
 
+/// <summary>How the handles that are not dragged move.</summary>
+public enum ControlType
+{
+    Untethered = 0,
+    Follow = 1,
+    CopyVelocity = 2,
+}
+
+/// <summary>What released handles do.</summary>
+public enum PoseMode
+{
+    Static = 0,
+    ReturnToInitialUniform = 1,
+    ReturnToInitialAxisDependent = 2,
+}
+
 /// <summary>Stand-in for a draggable limb handle.</summary>
 public class IKTargetInterface : Component
 {
