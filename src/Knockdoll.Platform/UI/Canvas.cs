@@ -29,7 +29,8 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own size in canvas units (the window divided by the scale factor).</summary>
     public Vector2 Size { get; private set; }
 
-    internal int RegistrationIndex { get; set; }
+    /// <summary>Order of first enabling: canvases of equal sort order draw in it, also after being hidden and shown.</summary>
+    internal int RegistrationIndex { get; set; } = -1;
 
     /// <summary>Scale factor for a window of <paramref name="screen"/> pixels.</summary>
     public float ComputeScaleFactor(Vector2 screen)

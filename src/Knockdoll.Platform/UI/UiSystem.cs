@@ -62,7 +62,7 @@ public sealed class UiSystem : IFrameSystem
     internal void AddCanvas(Canvas c)
     {
         if (canvases.Contains(c)) return;
-        c.RegistrationIndex = registrations++;
+        if (c.RegistrationIndex < 0) c.RegistrationIndex = registrations++;
         canvases.Add(c);
     }
 

@@ -86,8 +86,16 @@ public class LayoutTests
         var textC = c.SceneObject.AddComponent<Text>();
         rig.Ui.Layout();
         Assert.Equal<Graphic>([imageB, textC, imageA], rig.Ui.DrawList);
+        // Hiding and showing a canvas keeps its place among canvases of the same sort order.
+        var second = rig.Engine.Scene.CreateObject("second").AddComponent<Canvas>();
+        var imageS = second.SceneObject.AddComponent<Image>();
+        rig.Canvas.SceneObject.SetActive(false);
+        rig.Canvas.SceneObject.SetActive(true);
+        rig.Ui.Layout();
+        Assert.Equal<Graphic>([imageB, textC, imageS, imageA], rig.Ui.DrawList);
         top.SceneObject.SetActive(false);
         b.SceneObject.SetActive(false);
+        second.SceneObject.SetActive(false);
         rig.Ui.Layout();
         Assert.Empty(rig.Ui.DrawList);
     }
