@@ -22,6 +22,8 @@ public sealed class RigData
     private RigData(Dictionary<string, HumanoidRigProportions> builds, RagdollTuning ragdoll, HumanoidPose stance)
     {
         this.builds = builds;
+        // Made once, read-only afterwards: scenes on several engines (and parallel tests) share one data set.
+        foreach (var (name, b) in builds) layouts[name] = new HumanoidRigLayout(b);
         Ragdoll = ragdoll;
         Stance = stance;
     }
@@ -35,16 +37,9 @@ public sealed class RigData
     public HumanoidRigProportions Build(string name) =>
         builds.TryGetValue(name, out var b) ? b : throw new KeyNotFoundException($"{FILE}: no build named '{name}'.");
 
-    /// <summary>The layout of a build (computed once).</summary>
-    public HumanoidRigLayout Layout(string name)
-    {
-        if (!layouts.TryGetValue(name, out var layout))
-        {
-            layout = new HumanoidRigLayout(Build(name));
-            layouts[name] = layout;
-        }
-        return layout;
-    }
+    /// <summary>The layout of a build.</summary>
+    public HumanoidRigLayout Layout(string name) =>
+        layouts.TryGetValue(name, out var layout) ? layout : throw new KeyNotFoundException($"{FILE}: no build named '{name}'.");
 
     public static RigData Load(string dataRoot)
     {
