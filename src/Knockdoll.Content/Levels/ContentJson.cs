@@ -38,6 +38,7 @@ public sealed class ContentJson
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.Strict,
+            AllowDuplicateProperties = false,
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
         };
         built.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));

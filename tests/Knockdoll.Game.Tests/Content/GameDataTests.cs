@@ -48,6 +48,7 @@ public sealed class GameDataTests
     [Theory]
     [InlineData("levels/level-03-boss.json", "\"Enemy_D_Boss\"", "\"Enemy_Nobody\"", "levels/level-03-boss.json: field 'enemyPrefab'", "no template named 'Enemy_Nobody'")]
     [InlineData("levels/level-06-plain.json", "\"enemyPrefab\"", "\"enemyPrefabb\"", "levels/level-06-plain.json", "enemyPrefabb")]
+    [InlineData("levels/level-06-plain.json", "\"enemyPrefab\"", "\"bgPrefab\": \"Background_Dojo\", \"enemyPrefab\"", "levels/level-06-plain.json", "bgPrefab")]
     [InlineData("levels/level-00-weapon-tutorial.json", "\"tutorialWeaponIndex\": 0", "\"tutorialWeaponIndex\": 5", "field 'tutorialWeaponIndex'", "not an index of propPlacements")]
     [InlineData("levels/level-02-gunner-fatality.json", "\"fatality\": \"uppercut\"", "\"fatality\": \"backflip\"", "field 'fatality'", "no fatality named 'backflip'")]
     [InlineData("tuning/second-enemy-placements.json", @"\[\[0, 0, 0, 1\], ", "[", "field 'fixed-front.leanPlanesRotationsOnSecondEnemy'", "has 3 entries")]
