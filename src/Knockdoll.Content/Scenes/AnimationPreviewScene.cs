@@ -21,8 +21,10 @@ public sealed class AnimationPreviewScene : IContentModule
 {
     public const string SCENE_NAME = "animpreview";
     public const string CAMERA_VARIABLE = "KNOCKDOLL_PREVIEW_CAMERA";
+    public const string CLIPS_VARIABLE = "KNOCKDOLL_PREVIEW_CLIPS";
 
-    private static readonly string[] clips = ["Fight Stance", "Idle Breathing", "Right Jab", "Right Kick", "Hit Reaction", "Round Win", "Round Loss"];
+    /// <summary>Clips shown, one fighter each; <c>KNOCKDOLL_PREVIEW_CLIPS="A,B,..."</c> picks others.</summary>
+    private static readonly string[] defaultClips = ["Fight Stance", "Idle Breathing", "Right Jab", "Right Kick", "Hit Reaction", "Round Win", "Round Loss"];
 
     public void Register(Engine engine, ContentContext context) => engine.RegisterScene(SCENE_NAME, scene => Build(scene));
 
@@ -30,6 +32,9 @@ public sealed class AnimationPreviewScene : IContentModule
     {
         var library = scene.Engine.RequireService<AnimationLibrary>();
         var rig = RigData.LoadDefault();
+        var clips = Environment.GetEnvironmentVariable(CLIPS_VARIABLE) is { Length: > 0 } list
+            ? list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Where(n => library.FindClip(n) is not null || Warn(n)).ToArray()
+            : defaultClips;
         var cameraObject = scene.CreateObject("Main Camera", new Vector3(0f, 1.9f, 9.5f), Euler.ToQuaternion(6f, 180f, 0f));
         if (CameraOverride() is { } pose) cameraObject.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
@@ -75,6 +80,12 @@ public sealed class AnimationPreviewScene : IContentModule
             }
             animator.Controller = controller;
         }
+    }
+
+    private static bool Warn(string clip)
+    {
+        Log.Warning($"{CLIPS_VARIABLE}: no clip named '{clip}'");
+        return false;
     }
 
     /// <summary>Close-ups: <c>KNOCKDOLL_PREVIEW_CAMERA="x,y,z,pitch,yaw"</c> (metres, degrees) places the camera.</summary>

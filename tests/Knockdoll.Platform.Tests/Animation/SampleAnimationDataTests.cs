@@ -39,6 +39,43 @@ public class SampleAnimationDataTests
         Assert.Equal(AnimatorParameterKind.Bool, enemy.FindParameter("ResumeAttackWithoutProps")!.Kind);
         Assert.NotNull(lib.Clip("Right Jab").Events.SingleOrDefault(e => e.FunctionName == "StrikeHit"));
         foreach (var name in new[] { "Idle Breathing", "Right Kick", "Hit Reaction", "Round Win", "Round Loss" }) Assert.NotNull(lib.FindClip(name));
+        // Names the game data refers to.
+        foreach (var name in new[] { "RoundWinPlayer", "RoundLostPlayer", "RoundWinEnemy", "RoundLostEnemy", "SecondEnemyJumpIn", "FatalityUppercut", "FatalityDoubleStrike" })
+        {
+            Assert.NotNull(lib.FindClip(name));
+        }
+        Assert.True(lib.Clip("SecondEnemyRun").IsLooping);
+        Assert.NotNull(lib.Clip("SecondEnemyJumpIn").RootMotion);
+        Assert.All(Enumerable.Range(0, 6), i => Assert.NotNull(lib.FindClip($"SecondEnemyFixedPose{i}")));
+    }
+
+    [Theory]
+    [InlineData("Enemy Boxer", "Attack", "FightPose,Combo Jab,Combo Cross,Combo Hook,Combo Uppercut,Combo Jab")]
+    [InlineData("Enemy Boxer", "ResumeAttackWithoutProps", "FightPose,Combo Jab,Combo Cross,Combo Hook,Combo Uppercut,Combo Jab")]
+    [InlineData("Enemy Kickboxer", "Attack", "FightPose,Intro,Combo Jab,Combo Kick,Combo Cross,Combo Low Kick,Combo Jab")]
+    [InlineData("Enemy Armed", "Attack", "FightPose,Prop Swing,Prop Swing")]
+    [InlineData("Enemy Armed", "ResumeAttackWithoutProps", "FightPose,Combo Jab,Combo Cross,Combo Jab")]
+    public void EnemyControllersRunTheirCycleWhileTheBoolIsSetAndGoBackToTheFightPose(string controller, string parameter, string expected)
+    {
+        var lib = Library();
+        var rig = new TestRig(engine);
+        rig.Animator.Controller = new AnimatorOverrideController(lib.Controller(controller));
+        var visited = new List<string> { rig.Animator.GetCurrentAnimatorStateInfo(0).State!.Name };
+        var playing = rig.Animator.GetCurrentAnimatorStateInfo(0);
+        rig.Animator.SetBool(parameter, true);
+        var wanted = expected.Split(',');
+        for (int frame = 0; frame < 1200 && visited.Count < wanted.Length; frame++)
+        {
+            engine.RunFrame(1f / 60f);
+            var now = rig.Animator.GetNextAnimatorStateInfo(0);
+            if (now.State is null) now = rig.Animator.GetCurrentAnimatorStateInfo(0);
+            if (now.State != playing.State || now.NormalizedTime < playing.NormalizedTime) visited.Add(now.State!.Name);
+            playing = now;
+        }
+        Assert.Equal(wanted, visited);
+        rig.Animator.SetBool(parameter, false);
+        for (int frame = 0; frame < 120; frame++) engine.RunFrame(1f / 60f);
+        Assert.True(rig.Animator.GetCurrentAnimatorStateInfo(0).IsName("FightPose"));
     }
 
     [Fact]
