@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Knockdoll.Desktop.Rendering;
 using Knockdoll.Platform;
+using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Rendering;
 using Raylib_cs;
 
 namespace Knockdoll.Desktop;
@@ -55,6 +57,19 @@ internal sealed class DesktopApp : IDisposable
         return true;
     }
 
+    /// <summary>The window size as an engine service; content builds its first scene knowing the aspect.</summary>
+    public static Viewport InstallViewport(Engine engine)
+    {
+        var viewport = engine.GetService<Viewport>();
+        if (viewport is null)
+        {
+            viewport = new Viewport();
+            engine.SetService(viewport);
+        }
+        viewport.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return viewport;
+    }
+
     /// <summary>Adds a front-end layer and installs it into the engine (before content registers).</summary>
     public void AddLayer(IDesktopLayer layer, Engine engine)
     {
@@ -66,6 +81,7 @@ internal sealed class DesktopApp : IDisposable
     public bool Run(Engine engine)
     {
         if (renderer is null) throw new InvalidOperationException("Open the window first.");
+        var viewport = InstallViewport(engine);
         bool focused = Raylib.IsWindowFocused();
         bool minimised = Raylib.IsWindowMinimized();
         int? shotFrame = options.ScreenshotPath is null ? null : options.ScreenshotFrame ?? options.Frames;
@@ -104,6 +120,9 @@ internal sealed class DesktopApp : IDisposable
             }
 
             watch.Restart();
+            // Input and gameplay this frame see the window as it is now (rays, aspect fitting).
+            viewport.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Camera.FindMain(engine.Scene)?.SetPixelSize(viewport.Width, viewport.Height);
             foreach (var layer in layers) layer.BeforeFrame(engine);
             float dt = options.FixedStep ? FIXED_FRAME_SECONDS : resumed ? 0f : Raylib.GetFrameTime();
             resumed = false;

@@ -77,6 +77,7 @@ public static class Program
 
         using var app = new DesktopApp(options);
         if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
+        DesktopApp.InstallViewport(engine);
 
         // Front-end layers go in before content registers, so content finds their services:
         // the sound device, then the pointer (polled before each frame), then the UI (drawn over the scene).

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Platform.Cameras;
@@ -65,6 +66,13 @@ public sealed class Camera : Component
             if (c is not null && c.Enabled) return c;
         }
         return null;
+    }
+
+    /// <summary>Takes the window's size when the front end has installed a <see cref="Viewport"/>.</summary>
+    protected internal override void OnCreate()
+    {
+        var viewport = Engine.GetService<Viewport>();
+        if (viewport is not null) SetPixelSize(viewport.Width, viewport.Height);
     }
 
     public Vector3 Position => Transform.Position;

@@ -77,6 +77,18 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_camera_built_with_the_scene_already_knows_the_window_size()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var viewport = new Knockdoll.Platform.Rendering.Viewport();
+        viewport.Set(800, 600);
+        engine.SetService(viewport);
+        var cam = MakeCamera(engine, Vector3.Zero, Vector3.Zero);
+        Assert.Equal(800f / 600f, cam.Aspect, 5);
+        Assert.Equal((800, 600), (cam.PixelWidth, cam.PixelHeight));
+    }
+
+    [Fact]
     public void Minimised_window_size_keeps_the_last_aspect()
     {
         var engine = new Engine { RethrowComponentErrors = true };
