@@ -86,7 +86,9 @@ public sealed class Pointer
         else if (type == PointerEventType.Up && !queuedHeld) type = PointerEventType.Move;
         if (type == PointerEventType.Down) queuedHeld = true;
         else if (type == PointerEventType.Up) queuedHeld = false;
-        queue.Add(new PointerEvent(type, position));
+        // Only the last of consecutive moves matters within a frame; this also bounds the queue.
+        if (type == PointerEventType.Move && queue.Count > 0 && queue[^1].Type == PointerEventType.Move) queue[^1] = new PointerEvent(type, position);
+        else queue.Add(new PointerEvent(type, position));
     }
 
     /// <summary>Applies the queued events as this frame's state. Run once per frame by <see cref="PointerSystem"/>.</summary>
