@@ -97,7 +97,9 @@ public sealed class PlaygroundScene : IContentModule
             handles.Add(fist);
         }
 
+        var club = Club(scene, new Vector3(0.6f, 0.05f, FIGHTER_DISTANCE + 0.4f));
         var controller = scene.CreateObject("Playground").AddComponent<PlaygroundController>();
+        controller.Club = club;
         controller.Player = player;
         controller.Enemy = enemy;
         controller.Handles = handles;
@@ -124,20 +126,42 @@ public sealed class PlaygroundScene : IContentModule
             ("LIMP", controller.MakeLimp),
             ("RECOVER", controller.Recover),
             ("DIE", controller.Kill),
+            ("CLUB", controller.ToggleClub),
             ("AGAIN", () => scene.Engine.LoadScene(SCENE_NAME)),
         ];
         for (int i = 0; i < buttons.Length; i++)
         {
-            var b = Element(scene, root, buttons[i].Text, new Vector2(-390f + 260f * i, -830f), new Vector2(240f, 130f));
+            var b = Element(scene, root, buttons[i].Text, new Vector2(-420f + 210f * i, -830f), new Vector2(195f, 130f));
             var image = b.SceneObject.AddComponent<Image>();
             image.Sprite = Platform.UI.Sprites.SpriteRegistry.ROUNDED;
             image.Color = i == 2 ? Color.FromHex("#D8473B") : Color.FromHex("#3C6FD1");
             b.SceneObject.AddComponent<Button>().AddClick(buttons[i].Click);
-            var text = Element(scene, b.Transform, "Label", Vector2.Zero, new Vector2(230f, 120f)).SceneObject.AddComponent<Text>();
+            var text = Element(scene, b.Transform, "Label", Vector2.Zero, new Vector2(190f, 120f)).SceneObject.AddComponent<Text>();
             text.Content = buttons[i].Text;
-            text.FontSize = 44f;
+            text.FontSize = 38f;
             text.FontId = Text.BOLD_FONT;
         }
+    }
+
+    /// <summary>A wooden club lying on the floor: a body with its collider on a child, as item templates carry it.</summary>
+    private static RagdollProp Club(Platform.Scene.Scene scene, Vector3 at)
+    {
+        var root = scene.CreateObject("Club", at, Euler.ToQuaternion(0f, 20f, 0f));
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 0.8f;
+        body.ContinuousCollision = true;
+        var prop = root.AddComponent<RagdollProp>();
+        prop.GripOffset = new Vector3(0f, 0f, 0.06f);
+        // The stick's own y axis runs along the club's +z.
+        var stick = root.CreateChild("Stick", new Vector3(0f, 0f, 0.3f));
+        stick.Transform.LocalRotation = Euler.ToQuaternion(90f, 0f, 0f);
+        stick.Tag = "Prop";
+        var collider = stick.AddComponent<CapsuleCollider>();
+        collider.Radius = 0.035f;
+        collider.Height = 0.6f;
+        var mesh = stick.AddComponent<MeshRenderer>();
+        mesh.SetCylinder(0.035f, 0.6f).Color = Color.FromHex("#8A5A33");
+        return prop;
     }
 
     private static RectTransform Element(Platform.Scene.Scene scene, Transform parent, string name, Vector2 at, Vector2 size)
@@ -162,6 +186,16 @@ public sealed class PlaygroundController : Component
     public IReadOnlyList<FistHandle> Handles { get; set; } = [];
 
     public BlowMeter? Meter { get; set; }
+
+    public RagdollProp? Club { get; set; }
+
+    /// <summary>The red fighter's right hand takes the club, or lets it go.</summary>
+    public void ToggleClub()
+    {
+        var grip = Enemy.Ragdoll.GetPropMuscle(HumanBone.RightHand);
+        if (grip is null || Club.OrNone() is null) return;
+        grip.CurrentProp = grip.CurrentProp is null ? Club : null;
+    }
 
     public Text? Label { get; set; }
 

@@ -71,7 +71,7 @@ internal static class RagdollBuilder
             var o = owner.Scene.CreateObject(hand + "Prop", handMuscle.Transform);
             var handBone = layout.BonePosition(hand);
             var grip = handBone + tuning.PropGripOffset;
-            o.Transform.SetPositionAndRotation(ToWorld(grip), frameRotation);
+            o.Transform.SetPositionAndRotation(ToWorld(grip), frameRotation * Math.Euler.ToQuaternion(tuning.PropGripEuler));
             var pm = o.AddComponent<PropMuscle>();
             pm.Index = RagdollController.BODY_MUSCLE_COUNT + propMuscles.Count;
             pm.Controller = owner;

@@ -95,6 +95,12 @@ public sealed class RagdollTuning
     /// <summary>Where a held prop's grip sits, in the hand's frame (reference pose: palm facing the body, fingers down).</summary>
     public Vector3 PropGripOffset { get; set; } = new(0f, -0.06f, 0.02f);
 
+    /// <summary>
+    /// The grip's rotation in the hand's frame (Euler degrees). A held item's +z leaves the fist along the grip's +z:
+    /// 60 about x makes it stand up out of a fist raised in guard.
+    /// </summary>
+    public Vector3 PropGripEuler { get; set; } = new(60f, 0f, 0f);
+
     /// <summary>A deep copy (one fighter's tuning can then change without touching the others').</summary>
     public RagdollTuning Clone()
     {

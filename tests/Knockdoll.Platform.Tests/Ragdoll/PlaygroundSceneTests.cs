@@ -43,6 +43,12 @@ public class PlaygroundSceneTests
         Assert.Equal(HumanBone.RightHand, controller.Meter.LastStriker);
         Assert.True(controller.Meter.StrongestImpulse > 1f, $"blow of {controller.Meter.StrongestImpulse}");
 
+        controller.ToggleClub();
+        var grip = controller.Enemy.Ragdoll.GetPropMuscle(HumanBone.RightHand)!;
+        Assert.Same(controller.Club, grip.CurrentProp);
+        host.RunFrames(60);
+        Assert.InRange(Vector3.Distance(controller.Club!.Transform.Position, grip.Transform.Position), 0f, 0.1f);
+
         controller.MakeLimp();
         host.RunFrames(120);
         Assert.True(controller.Enemy.Ragdoll.GetMuscle(HumanBone.Hips).Body.Position.Y < 0.6f, "limp, the red fighter falls");

@@ -68,7 +68,8 @@ public class PropMuscleTests
         hand.CurrentProp = club;
         t.Steps(30);
         // Something falls on the club's blade.
-        var ball = t.Physics.Sphere("Ball", club.Transform.Position + new Vector3(0f, 0.4f, 0.02f), 0.05f, 0.5f);
+        var blade = club.SceneObject.Transform.GetChild(0);
+        var ball = t.Physics.Sphere("Ball", blade.TransformPoint(new Vector3(0f, -0.15f, 0f)) + new Vector3(0f, 0.3f, 0f), 0.05f, 0.5f);
         t.Steps(60);
         Assert.Contains(ear.Collisions, m => m.MuscleIndex == hand.Index && m.Collision.OtherBody == ball && !m.IsStay);
 
