@@ -1,6 +1,7 @@
 using Knockdoll.Content.Levels;
 using Knockdoll.Content.Scenes;
 using Knockdoll.Content.Templates;
+using Knockdoll.Game.Flow;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
 
@@ -24,8 +25,9 @@ public sealed class FlowContentModule : IContentModule
         GameLaunch.InstallServices(engine);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var loader = new GameDataLoader(context.DataRoot, engine.Templates);
-        var playerGeneral = loader.LoadPlayerGeneral();
-        PlaceholderTemplates.Register(engine.Templates, playerGeneral);
+        // The characters module loads the shared handle tuning and registers the characters with it.
+        var playerGeneral = engine.GetService<PlayerGeneralPropertiesAndOverrides>() ?? loader.LoadPlayerGeneral();
+        PlaceholderTemplates.Register(engine.Templates);
         var data = loader.Load(playerGeneral);
         Log.Info($"Game data: {data.LevelOrder.Count} levels and the tuning read and checked in {watch.Elapsed.TotalMilliseconds:F0} ms");
         var main = new MainSceneBuilder(data, loader, engine.Templates);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Knockdoll.Content.Characters;
 using Knockdoll.Content.Levels;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Cameras;
@@ -43,7 +44,8 @@ public sealed class MainSceneBuilder
         cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
         cameraObject.AddComponent<Camera>();
         cameraObject.AddComponent<CameraBrain>();
-        cameraObject.AddComponent<CameraAspectAdjuster>();
+        var characters = scene.Engine.GetService<CharacterData>() ?? new CharacterData();
+        FightCameraParts.AddAspectAdjuster(cameraObject, characters.camera);
 
         var sun = scene.CreateObject(SUN_NAME);
         sun.AddComponent<Sun>();
@@ -74,8 +76,7 @@ public sealed class MainSceneBuilder
         hider.menu = menu;
         hider.controller = gc;
 
-        var rotation = Inactive(scene, "RotationManager3D");
-        gc.rotationManager = rotation.AddComponent<RotationManager3D>();
+        gc.rotationManager = FightCameraParts.BuildRotationManager(Inactive(scene, "RotationManager3D"), characters.camera);
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
 
         var markers = Inactive(scene, "FatalityTargetPlacementsRoot");

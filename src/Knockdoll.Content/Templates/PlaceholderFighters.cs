@@ -8,7 +8,7 @@ using Knockdoll.Platform.Scene;
 namespace Knockdoll.Content.Templates;
 
 /// <summary>
-/// Placeholder fighters: a static capsule figure with the object names, tags and components the match expects
+/// Placeholder enemies: a static capsule figure with the object names, tags and components the match expects
 /// ("Behaviours", the ragdoll object with its root collider first, the animated body with four limb handles).
 /// They stand still; the real rigged fighters replace these templates.
 /// </summary>
@@ -21,7 +21,7 @@ public static class PlaceholderFighters
 
     private const float HIPS_HEIGHT = 0.95f;
 
-    /// <summary>Hand and foot handle points in the fighter's own frame (facing +z), in handle order.</summary>
+    /// <summary>Hand and foot points in the fighter's own frame (facing +z).</summary>
     private static readonly (string Name, Vector3 Position)[] handles =
     [
         ("HandleHandRight", new Vector3(0.28f, 1.35f, 0.32f)),
@@ -29,27 +29,6 @@ public static class PlaceholderFighters
         ("HandleFootRight", new Vector3(0.14f, 0.08f, 0.12f)),
         ("HandleFootLeft", new Vector3(-0.14f, 0.08f, -0.05f)),
     ];
-
-    public static SceneObject BuildCharacter(Scene scene, string name, Color color, PlayerGeneralPropertiesAndOverrides general)
-    {
-        var root = scene.CreateObject(name);
-        root.Tag = PlayerRootInterface.PLAYER_ROOT_TAG;
-        var rootInterface = root.AddComponent<PlayerRootInterface>();
-        rootInterface.playerGeneral = general;
-        rootInterface.rootColliderTransform = BuildRagdollObject(root);
-        root.CreateChild(BEHAVIOURS_OBJECT_NAME);
-
-        var body = root.CreateChild(BODY_OBJECT_NAME);
-        BuildFigure(body, color, playerSkin);
-        var player = body.AddComponent<Player>();
-        player.rootBone = body.CreateChild("RootBone", new Vector3(0f, HIPS_HEIGHT, 0f)).Transform;
-        foreach (var (handleName, position) in handles)
-        {
-            var handle = body.CreateChild(handleName, position);
-            player.iKTargetInterfaces.Add(handle.AddComponent<IKTargetInterface>());
-        }
-        return root;
-    }
 
     public static SceneObject BuildEnemy(Scene scene, string name, Color color, float scale = 1f)
     {

@@ -4,27 +4,12 @@ using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Content.Templates;
 
-/// <summary>Registers the placeholder characters, enemies, props and backgrounds under the names the data uses.</summary>
+/// <summary>Registers the placeholder enemies, props and backgrounds under the names the data uses.</summary>
 public static class PlaceholderTemplates
 {
-    private static readonly Color[] characterColors =
-    [
-        new(0.2f, 0.45f, 0.85f), new(0.85f, 0.3f, 0.25f), new(0.25f, 0.7f, 0.35f),
-        new(0.9f, 0.7f, 0.15f), new(0.6f, 0.3f, 0.75f), new(0.15f, 0.15f, 0.18f),
-    ];
-
-    public static int CharacterCount => characterColors.Length;
-
-    public static void Register(TemplateCatalog catalog, PlayerGeneralPropertiesAndOverrides playerGeneral)
+    public static void Register(TemplateCatalog catalog)
     {
         ArgumentNullException.ThrowIfNull(catalog);
-        for (int i = 0; i < characterColors.Length; i++)
-        {
-            var color = characterColors[i];
-            string name = TemplateNames.Character(i);
-            catalog.Register(name, s => PlaceholderFighters.BuildCharacter(s, name, color, playerGeneral));
-        }
-
         catalog.Register(TemplateNames.ENEMY_BARE, s => PlaceholderFighters.BuildEnemy(s, TemplateNames.ENEMY_BARE, new Color(0.75f, 0.2f, 0.2f)));
         catalog.Register(TemplateNames.ENEMY_ARMED, s =>
         {

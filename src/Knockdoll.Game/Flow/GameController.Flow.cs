@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Players;
 using Knockdoll.Game.Services;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Scene;

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockdoll.Game.Players;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Diagnostics;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knockdoll.Game.Players;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Scene;
@@ -59,12 +60,13 @@ public sealed partial class GameController : Component
     public ADGCRewardContribution adGCRewardContribution = ADGCRewardContribution.PoseAndAfterLevel;
 
     public DamageInputCalculationMode enemyDamageInputCalculationMode = DamageInputCalculationMode.CollisionImpulse;
-    public ControlType playerControlType = ControlType.Untethered;
-    public PoseMode playerPoseMode = PoseMode.ReturnToInitialUniform;
+    public Player.ControlType playerControlType = Player.ControlType.Untethered;
+    public Player.PoseMode playerPoseMode = Player.PoseMode.ReturnToInitialUniform;
 
     // Shared tuning records.
     public EnemyGlobalOverrides enemyGlobalOverrides = new();
     public PlayerControlsAux playerControlsAux = new();
+
     public TargetLimbOffsetDamageInputSetup limbOffsetDamageInputSetup = new();
     public RoundTransition roundTransition = new();
 

@@ -52,19 +52,6 @@ public class WeaponTargetSuggestion : Component
     public Transform? target;
 }
 
-/// <summary>Stand-in for the 3D camera turner: remembers what it turns around.</summary>
-public class RotationManager3D : Component
-{
-    public Transform? rootTarget;
-    public Vector3 cameraPosition;
-
-    public virtual void InitializeRotator(Transform? rootTarget, Vector3 cameraPosition)
-    {
-        this.rootTarget = rootTarget;
-        this.cameraPosition = cameraPosition;
-    }
-}
-
 /// <summary>Stand-in for the camera swing when the second enemy runs in.</summary>
 public class SecondEnemyCameraController : Component
 {
@@ -77,14 +64,9 @@ public class SecondEnemyCameraController : Component
 public class FatalityTargetPlacement : Component
 {
     public Transform? target;
-}
 
-/// <summary>Stand-in for the main camera's aspect fit; leaves the camera where the level put it.</summary>
-public class CameraAspectAdjuster : Component
-{
-    public int adjustCount;
-
-    public virtual void AdjustToAspectRatio() => adjustCount++;
+    /// <summary>The effector of the limb handle that must reach this marker.</summary>
+    public Knockdoll.Platform.IK.EffectorKind bipedEffector;
 }
 
 /// <summary>A finishing move: where its markers go around the player (player-root local space) and which contacts count.</summary>

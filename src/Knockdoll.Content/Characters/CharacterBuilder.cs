@@ -1,0 +1,211 @@
+using System.Numerics;
+using Knockdoll.Content.Rig;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Players;
+using Knockdoll.Game.Presentation;
+using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.IK;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Physics;
+using Knockdoll.Platform.Ragdoll;
+using Knockdoll.Platform.Rendering;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Characters;
+
+/// <summary>
+/// Builds a player character template: the root (tag "PlayerRoot") with the ragdoll, "Behaviours", the animated body
+/// (animator, IK solver, <see cref="Player"/>), one limb handle per configured limb with its follower body, and
+/// "LeanPlanes" with one drag plane per handle.
+/// </summary>
+public sealed class CharacterBuilder
+{
+    public const string PLAYER_CONTROLLER_NAME = "Player";
+    public const string HANDLES_OBJECT_NAME = "Handles";
+    public const string FOLLOWERS_OBJECT_NAME = "Followers";
+    public const string PRESSED_SPRITE_NAME = "HandlePressed";
+    public const string UNPRESSED_SPRITE_NAME = "HandleUnpressed";
+
+    private readonly RigData rig;
+    private readonly AnimationLibrary animations;
+    private readonly HandleSetup handles;
+    private readonly PlayerGeneralPropertiesAndOverrides general;
+
+    public CharacterBuilder(RigData rig, AnimationLibrary animations, HandleSetup handles, PlayerGeneralPropertiesAndOverrides general)
+    {
+        this.rig = rig;
+        this.animations = animations;
+        this.handles = handles;
+        this.general = general;
+    }
+
+    public SceneObject Build(Scene scene, CharacterEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(entry);
+        var root = scene.CreateObject(entry.name);
+        root.Tag = PlayerRootInterface.PLAYER_ROOT_TAG;
+        root.AddComponent<PlayerRootInterface>().playerGeneral = general;
+
+        var parts = FighterBody.Create(root, rig, entry.build, new FighterLook(entry.body, entry.limbs, entry.head, entry.fists));
+        var limbSetup = parts.RagdollObject.AddComponent<PlayerLimbSetup>();
+        var behaviours = root.CreateChild(Player.BEHAVIOURS_OBJECT_NAME);
+        behaviours.CreateChild(nameof(PuppetBehaviourPlayer)).AddComponent<PuppetBehaviourPlayer>();
+
+        var body = parts.AnimatedBody;
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = Controller(entry);
+        var ik = body.AddComponent<FullBodyIK>();
+        ik.Skeleton = parts.Skeleton;
+        var player = body.AddComponent<Player>();
+        player.rootBone = parts.Skeleton[HumanBone.Hips];
+        player.fightPoseAnimationClip = animations.Controller(PLAYER_CONTROLLER_NAME).FindState(Player.fightPosetateName)?.Clip;
+
+        var leanObject = root.CreateChild(LeanPlanesRoot.LEAN_PLANES_OBJECT_NAME);
+        leanObject.Tag = LeanPlanesRoot.LEAN_PLANES_OBJECT_TAG;
+        var lean = leanObject.AddComponent<LeanPlanesRoot>();
+        var handlesObject = root.CreateChild(HANDLES_OBJECT_NAME);
+        var followersObject = root.CreateChild(FOLLOWERS_OBJECT_NAME);
+
+        foreach (var limb in handles.limbs)
+        {
+            var bone = parts.Skeleton[IKEffector.BoneOf(limb.effector)];
+            var home = bone.Position;
+            var plane = BuildPlane(leanObject, limb, root.Transform.InverseTransformPoint(home));
+            lean.leanPlanes.Add(plane.Transform);
+            var follower = BuildFollower(followersObject, limb, home);
+            var handle = BuildHandle(handlesObject, limb, home, plane);
+            handle.targetOf = bone;
+            handle.bipedIK = ik;
+            handle.bipedEffector = limb.effector;
+            handle.player = player;
+            handle.rbFollower = follower;
+            handle.returnToInitialPoseForFatalityCurve = handles.glideHomeCurve;
+            handle.trailStartWidthMultiplier = handles.trailStartWidthMultiplier;
+            handle.initialPositionWeight = handles.initialPositionWeight;
+            follower.targerToFollow = handle.Transform;
+            player.iKTargetInterfaces.Add(handle);
+            limbSetup.Handles[limb.effector] = handle;
+        }
+        return root;
+    }
+
+    private RuntimeAnimatorController Controller(CharacterEntry entry)
+    {
+        var baseController = animations.Controller(PLAYER_CONTROLLER_NAME);
+        var fightState = baseController.FindState(Player.fightPosetateName);
+        if (entry.fightPose is null || fightState is null || entry.fightPose == fightState.Clip.Name) return baseController;
+        // The character's own default pose plays in the fight-pose state; its name stays the key a chosen pose replaces.
+        return new AnimatorOverrideController(baseController) { [fightState.Clip.Name] = animations.Clip(entry.fightPose) };
+    }
+
+    private DragPlane BuildPlane(SceneObject leanObject, LimbHandleSetup limb, Vector3 homeLocal)
+    {
+        // The plane holds the fighter's forward and up, near the limb but drawn towards the fight's centre line so
+        // blows land on the opponent rather than beside him.
+        var o = leanObject.CreateChild(limb.name + "Plane", new Vector3(homeLocal.X * handles.planeLateralScale, 0f, 0f));
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+        var plane = o.AddComponent<DragPlane>();
+        // Plane x runs along the fighter's forward from its root, y up from the floor.
+        plane.MinX = handles.planeMinX;
+        plane.MaxX = handles.planeMaxX;
+        plane.MinY = handles.planeMinY;
+        plane.MaxY = handles.planeMaxY;
+        return plane;
+    }
+
+    private IKRbFollower BuildFollower(SceneObject parent, LimbHandleSetup limb, Vector3 home)
+    {
+        var o = parent.CreateChild(limb.name + "Follower");
+        o.Transform.Position = home;
+        var rb = o.AddComponent<RigidBody>();
+        rb.Mass = handles.followerMass;
+        rb.UseGravity = false;
+        rb.CanSleep = false;
+        rb.Drag = 0f;
+        rb.AngularDrag = 0f;
+        var follower = o.AddComponent<IKRbFollower>();
+        follower.velocityFromDistance = handles.followerVelocityFromDistance;
+        return follower;
+    }
+
+    private IKTargetInterface BuildHandle(SceneObject parent, LimbHandleSetup limb, Vector3 home, DragPlane plane)
+    {
+        var o = parent.CreateChild(limb.name);
+        o.Transform.Position = home;
+        var selectable = o.AddComponent<Selectable>();
+        selectable.PickRadius = handles.pickRadius;
+        o.AddComponent<DragMover>().Plane = plane;
+        var trail = o.AddComponent<TrailRenderer>();
+        trail.Lifetime = handles.trailLifetime;
+        trail.StartWidth = handles.trailWidth;
+        trail.EndWidth = 0f;
+        trail.StartColor = limb.color with { A = 0.85f };
+        trail.EndColor = limb.color with { A = 0f };
+        trail.Emitting = false;
+
+        var unpressed = o.CreateChild(UNPRESSED_SPRITE_NAME);
+        Sprite(unpressed, SpriteShape.Ring, handles.spriteSize, handles.idleColor with { A = 0.9f });
+        Sprite(unpressed.CreateChild("Dot"), SpriteShape.Disc, handles.spriteSize * 0.3f, limb.color with { A = 0.9f });
+        var pressed = o.CreateChild(PRESSED_SPRITE_NAME);
+        Sprite(pressed, SpriteShape.Disc, handles.pressedSpriteSize, limb.color with { A = handles.pressedAlpha });
+        Sprite(pressed.CreateChild("Ring"), SpriteShape.Ring, handles.pressedSpriteSize, handles.idleColor);
+
+        var handle = o.AddComponent<IKTargetInterface>();
+        handle.handlePressed = pressed;
+        handle.handleUnpressed = unpressed;
+        handle.trail = trail;
+        return handle;
+    }
+
+    private static void Sprite(SceneObject o, SpriteShape shape, float size, Color color)
+    {
+        var b = o.AddComponent<Billboard>();
+        b.Sprite = shape;
+        b.Size = new Vector2(size, size);
+        b.Color = color;
+        b.AlwaysOnTop = true;
+    }
+}
+
+/// <summary>
+/// Tags the player's limb colliders and points each attacking or defending limb at its handle, once the ragdoll has
+/// built its bodies (inside a template that happens when the template is created).
+/// </summary>
+internal sealed class PlayerLimbSetup : Component
+{
+    private bool done;
+
+    public Dictionary<EffectorKind, IKTargetInterface> Handles { get; } = new();
+
+    protected override void OnCreate() => TryApply();
+
+    protected override void OnFirstActive() => TryApply();
+
+    private void TryApply()
+    {
+        if (done) return;
+        var ragdoll = GetComponent<RagdollController>();
+        if (ragdoll is null || !ragdoll.IsBuilt) return;
+        done = true;
+        foreach (var m in ragdoll.Muscles)
+        {
+            var (tag, effector) = m.Bone switch
+            {
+                HumanBone.LeftHand => (Player.ATTACKING_LIMB_PLAYER_TAG, EffectorKind.LeftHand),
+                HumanBone.RightHand => (Player.ATTACKING_LIMB_PLAYER_TAG, EffectorKind.RightHand),
+                HumanBone.LeftFoot => (Player.ATTACKING_LIMB_PLAYER_TAG, EffectorKind.LeftFoot),
+                HumanBone.RightFoot => (Player.ATTACKING_LIMB_PLAYER_TAG, EffectorKind.RightFoot),
+                HumanBone.LeftForearm => (Player.DEFENSE_LIMB_PLAYER_TAG, EffectorKind.LeftHand),
+                HumanBone.RightForearm => (Player.DEFENSE_LIMB_PLAYER_TAG, EffectorKind.RightHand),
+                HumanBone.LeftLowerLeg => (Player.DEFENSE_LIMB_PLAYER_TAG, EffectorKind.LeftFoot),
+                HumanBone.RightLowerLeg => (Player.DEFENSE_LIMB_PLAYER_TAG, EffectorKind.RightFoot),
+                _ => ((string?)null, EffectorKind.Body),
+            };
+            if (tag is null) continue;
+            m.SceneObject.Tag = tag;
+            if (Handles.TryGetValue(effector, out var handle)) m.SceneObject.AddComponent<AttackingLimbPlayer>().targetIK = handle;
+        }
+    }
+}

@@ -1,0 +1,108 @@
+using Knockdoll.Content.Levels;
+using Knockdoll.Platform.IK;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Characters;
+
+/// <summary>The player characters and their limb-handle set-up, as read from data/characters/characters.json.</summary>
+public sealed class CharacterData
+{
+    public const string FILE = "characters/characters.json";
+
+    public HandleSetup handles = new();
+    public FightCameraSetup camera = new();
+    public List<CharacterEntry> characters = new();
+
+    public static CharacterData Load(string dataRoot, TemplateCatalog templates)
+    {
+        string path = Path.Combine(dataRoot, FILE);
+        var data = new ContentJson(templates).Read<CharacterData>(File.ReadAllText(path), FILE);
+        var problems = data.Problems();
+        if (problems.Count > 0) throw new ContentDataException(problems);
+        return data;
+    }
+
+    public List<string> Problems()
+    {
+        var problems = new List<string>();
+        if (characters.Count == 0) problems.Add($"{FILE}: 'characters' lists none");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < characters.Count; i++)
+        {
+            var c = characters[i];
+            if (string.IsNullOrWhiteSpace(c.name)) problems.Add($"{FILE}: characters[{i}].name is empty");
+            else if (!names.Add(c.name)) problems.Add($"{FILE}: characters[{i}].name '{c.name}' is used twice");
+        }
+        if (handles.limbs.Count == 0) problems.Add($"{FILE}: handles.limbs lists none");
+        if (!(handles.pickRadius > 0f)) problems.Add($"{FILE}: handles.pickRadius must be above 0");
+        if (!(handles.followerMass > 0f)) problems.Add($"{FILE}: handles.followerMass must be above 0");
+        if (handles.followerVelocityFromDistance is null) problems.Add($"{FILE}: handles.followerVelocityFromDistance is missing");
+        if (handles.glideHomeCurve is null) problems.Add($"{FILE}: handles.glideHomeCurve is missing");
+        if (!(camera.cameraMoveTime >= 0f)) problems.Add($"{FILE}: camera.cameraMoveTime must not be negative");
+        return problems;
+    }
+}
+
+/// <summary>One character: its name in the template catalog, its build, colours and default fight pose.</summary>
+public sealed class CharacterEntry
+{
+    public string name = "";
+    public string build = "standard";
+    public Color body;
+    public Color limbs;
+    public Color head;
+    public Color fists;
+    /// <summary>The clip the fight-pose state plays for this character; none keeps the controller's own.</summary>
+    public string? fightPose;
+}
+
+/// <summary>How one limb handle is wired: which effector, and how its sprites look.</summary>
+public sealed class LimbHandleSetup
+{
+    public string name = "";
+    public EffectorKind effector;
+    public Color color = Color.White;
+}
+
+/// <summary>Looks and feel shared by every limb handle.</summary>
+public sealed class HandleSetup
+{
+    /// <summary>In handle order: index 0 is the tutorial handle.</summary>
+    public List<LimbHandleSetup> limbs = new();
+    public float pickRadius = 0.22f;
+    public float spriteSize = 0.36f;
+    public float pressedSpriteSize = 0.46f;
+    public Color idleColor = Color.White;
+    public float pressedAlpha = 0.55f;
+    public float trailLifetime = 0.25f;
+    public float trailWidth = 0.14f;
+    public float trailStartWidthMultiplier = 1f;
+    public float followerMass = 1f;
+    public Curve? followerVelocityFromDistance;
+    public Curve? glideHomeCurve;
+    /// <summary>Drag-plane reach in plane coordinates: x along the fighter's forward from its root, y up from the floor.</summary>
+    public float planeMinX = -1f;
+    public float planeMaxX = 2.5f;
+    public float planeMinY = 0.05f;
+    public float planeMaxY = 2.3f;
+    /// <summary>Share of a limb's sideways offset from the fighter's centre that its drag plane keeps (0: every plane on the centre line).</summary>
+    public float planeLateralScale = 0.25f;
+    /// <summary>Effector weight before the fight: 0 lets each handle ride its limb until the fight starts.</summary>
+    public float initialPositionWeight;
+}
+
+/// <summary>The fight camera's fit to the screen and the 3D level's camera glide and rotation control.</summary>
+public sealed class FightCameraSetup
+{
+    /// <summary>World units the camera moves forward for a screen aspect ratio (width / height).</summary>
+    public Curve? ratioToAdjustmentCurve;
+    public float cameraMoveTime = 1f;
+    public Curve? cameraMoveCurve;
+    public float spriteHeightFromGround = 0.1f;
+    public float rotationSpriteSize = 1.3f;
+    public float rotationPickRadius = 0.3f;
+    public float rotationDegreesPerPixel = 0.35f;
+    public Color rotationIdleColor = new(1f, 1f, 1f, 0.55f);
+    public Color rotationPressedColor = new(1f, 0.8f, 0.2f, 0.9f);
+}
