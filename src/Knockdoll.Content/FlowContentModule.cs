@@ -1,7 +1,6 @@
 using Knockdoll.Content.Levels;
 using Knockdoll.Content.Scenes;
 using Knockdoll.Content.Templates;
-using Knockdoll.Game.Flow;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
 
@@ -25,8 +24,7 @@ public sealed class FlowContentModule : IContentModule
         GameLaunch.InstallServices(engine);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var loader = new GameDataLoader(context.DataRoot, engine.Templates);
-        // The characters module loads the shared handle tuning and registers the characters with it.
-        var playerGeneral = engine.GetService<PlayerGeneralPropertiesAndOverrides>() ?? loader.LoadPlayerGeneral();
+        var playerGeneral = loader.LoadPlayerGeneral();
         PlaceholderTemplates.Register(engine.Templates);
         var data = loader.Load(playerGeneral);
         Log.Info($"Game data: {data.LevelOrder.Count} levels and the tuning read and checked in {watch.Elapsed.TotalMilliseconds:F0} ms");

@@ -1,9 +1,11 @@
 using System.Numerics;
+using Knockdoll.Content.Levels;
 using Knockdoll.Content.Rig;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.IK;
 using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Math;
@@ -30,14 +32,20 @@ public sealed class CharacterBuilder
     private readonly RigData rig;
     private readonly AnimationLibrary animations;
     private readonly HandleSetup handles;
-    private readonly PlayerGeneralPropertiesAndOverrides general;
-
-    public CharacterBuilder(RigData rig, AnimationLibrary animations, HandleSetup handles, PlayerGeneralPropertiesAndOverrides general)
+    public CharacterBuilder(RigData rig, AnimationLibrary animations, HandleSetup handles)
     {
         this.rig = rig;
         this.animations = animations;
         this.handles = handles;
-        this.general = general;
+    }
+
+    /// <summary>The handle tuning every character shares: the game data's record.</summary>
+    private static PlayerGeneralPropertiesAndOverrides General(Scene scene)
+    {
+        var general = scene.Engine.GetService<GameData>()?.PlayerGeneral;
+        if (general is not null) return general;
+        Log.Warning("Characters: no game data loaded; the fighter uses default handle tuning.");
+        return new PlayerGeneralPropertiesAndOverrides();
     }
 
     public SceneObject Build(Scene scene, CharacterEntry entry)
@@ -46,7 +54,7 @@ public sealed class CharacterBuilder
         ArgumentNullException.ThrowIfNull(entry);
         var root = scene.CreateObject(entry.name);
         root.Tag = PlayerRootInterface.PLAYER_ROOT_TAG;
-        root.AddComponent<PlayerRootInterface>().playerGeneral = general;
+        root.AddComponent<PlayerRootInterface>().playerGeneral = General(scene);
 
         var parts = FighterBody.Create(root, rig, entry.build, new FighterLook(entry.body, entry.limbs, entry.head, entry.fists));
         var limbSetup = parts.RagdollObject.AddComponent<PlayerLimbSetup>();

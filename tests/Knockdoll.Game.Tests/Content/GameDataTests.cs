@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Knockdoll.Content;
+using Knockdoll.Content.Characters;
 using Knockdoll.Content.Levels;
+using Knockdoll.Content.Rig;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Storage;
@@ -41,7 +43,11 @@ public sealed class GameDataTests
     {
         var engine = new Engine { RethrowComponentErrors = true };
         engine.SetService<ISettingsStore>(SettingsStore.InMemory());
-        new FlowContentModule().Register(engine, new ContentContext(dataRoot));
+        var context = new ContentContext(dataRoot);
+        new RigContentModule().Register(engine, context);
+        new AnimationContent().Register(engine, context);
+        new CharacterContentModule().Register(engine, context);
+        new FlowContentModule().Register(engine, context);
         return engine;
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockdoll.Content.Templates;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Diagnostics;
@@ -68,9 +69,7 @@ internal sealed class FlowRig : IDisposable
 
     public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no controller");
 
-    private static readonly PlayerGeneralPropertiesAndOverrides general = new();
-
-    public static Template Character { get; } = new(CHARACTER, s => PlaceholderFighters.BuildCharacter(s, CHARACTER, Platform.Math.Color.White, general));
+    public static Template Character { get; } = new(CHARACTER, s => Player.TestCharacters.Minimal(s, CHARACTER));
     public static Template Enemy { get; } = new(ENEMY, s => PlaceholderFighters.BuildEnemy(s, ENEMY, Platform.Math.Color.White));
     public static Template SecondEnemy { get; } = new(SECOND_ENEMY, s => PlaceholderFighters.BuildEnemy(s, SECOND_ENEMY, Platform.Math.Color.White));
 

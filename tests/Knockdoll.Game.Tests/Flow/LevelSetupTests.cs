@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Game.Tests.Flow;
@@ -299,7 +300,7 @@ public sealed class LevelSetupTests
         Assert.True(gc.IsLevelBoss);
         Assert.True(gc.finalBlowAllowed);
         Assert.Equal(new Vector3(0f, 1.3f, -6f), gc.mainCamera!.Transform.Position);
-        Assert.Equal(1, gc.mainCamera.SceneObject.GetComponent<CameraAspectAdjuster>()!.adjustCount);
+        Assert.Equal(0f, gc.mainCamera.SceneObject.GetComponent<CameraAspectAdjuster>()!.LastAdjustment);
         Assert.True(Quaternion.Dot(Platform.Math.Euler.ToQuaternion(new Vector3(40f, 10f, 0f)), gc.directionalLight!.Rotation) > 0.9999f);
         Assert.True(gc.enemy!.isSubjectToFatality);
         var fatality = gc.currentLevelSettings!.fatality!;
@@ -344,6 +345,6 @@ public sealed class LevelSetupTests
         rig.Host.RunFrames(1);
         Assert.True(old.IsDestroyed);
         Assert.NotSame(old, gc.player);
-        Assert.Same(gc.player!.rootBone, gc.rotationManager!.rootTarget);
+        Assert.Same(gc.player!.rootBone, gc.rotationManager!.rootBoneTransform);
     }
 }

@@ -112,13 +112,14 @@ public sealed class MatchFlowTests
         gc.SetGameActive(false);
         Assert.Equal(CheckForEndgameResult.RoundEnd, gc.PlayerLost());
         Assert.Equal(1, gc.roundCanvas!.roundsLostShown);
-        Assert.Equal(1, gc.player!.roundsPrepared);
+        Assert.All(gc.player!.iKTargetInterfaces, h => Assert.True(h.forceDeselected));
         Assert.Equal(1, gc.enemy!.roundsPrepared);
         float bankedBefore = rig.Prefs.GetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY);
         Assert.True(rig.RunUntil(() => gc.CurrentGameState == GameState.Active));
         // A lost round never asks for an interstitial, so the advert clock was not banked.
         Assert.Equal(bankedBefore, rig.Prefs.GetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY));
-        Assert.True(gc.player.isAttacking && gc.enemy.isAttacking);
+        Assert.True(gc.player.behaviourPlayer!.isActing && gc.enemy.isAttacking);
+        Assert.All(gc.player.iKTargetInterfaces, h => Assert.False(h.forceDeselected));
     }
 
     [Theory]
@@ -153,7 +154,8 @@ public sealed class MatchFlowTests
         Assert.Equal(GameState.Active, gc.CurrentGameState);
         Assert.True(gc.secondEnemyEnterInitiated);
         Assert.Equal(1, gc.currentActiveEnemyIndex);
-        Assert.True(gc.player!.secondEnemyEntered);
+        // A fixed entrance takes the handles away while the entry clip plays.
+        Assert.Equal(fixedPosition, gc.player!.iKTargetInterfaces[0].forceDeselected);
         Assert.Equal(1f, gc.hpUI.targetHealthValue);
         var basePoint = fixedPosition ? new Vector3(-0.85f, 0f, 0f) : new Vector3(-0.5f, 0f, 0.2f);
         var expected = basePoint + placement.secondEnemyOffsetFromPlayer + (heightAdjust ? new Vector3(0f, 0.1f, 0f) : Vector3.Zero);
@@ -203,7 +205,7 @@ public sealed class MatchFlowTests
         Assert.Null(gc.enemy);
         Assert.Equal(3, gc.numberOfEnemies3D);
         Assert.True(gc.rotationManager!.SceneObject.ActiveSelf);
-        Assert.Same(gc.player!.rootBone, gc.rotationManager.rootTarget);
+        Assert.Same(gc.player!.rootBone, gc.rotationManager.rootBoneTransform);
         Assert.All(gc.enemies3D, e => Assert.False(e.isSubjectToFatality));
         gc.SetGameActive(false);
         Assert.All(gc.enemies3D, e => Assert.True(e.isAttacking));
@@ -254,7 +256,7 @@ public sealed class MatchFlowTests
         gc.SetGameActive(false);
         Assert.Equal(GameState.Tutorial, gc.CurrentGameState);
         Assert.True(hint.SceneObject.ActiveSelf);
-        Assert.True(gc.player.isAttacking && gc.player.tutorialMode);
+        Assert.True(gc.player.behaviourPlayer!.isActing && gc.player.iKTargetInterfaces[0].tutorialCallPerformed);
         Assert.True(gc.recordAdGC);
         Assert.False(gc.enemy!.isAttacking);
 
