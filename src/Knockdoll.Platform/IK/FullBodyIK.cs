@@ -59,6 +59,9 @@ public sealed class FullBodyIK : Component
 
     public IKEffector GetEffector(EffectorKind kind) => effectors[(int)kind];
 
+    /// <summary>The bone an effector moves (a limb handle rides on it while its weight is 0); none without a skeleton.</summary>
+    public Transform? BoneOf(EffectorKind kind) => Skeleton?.TryGet(IKEffector.BoneOf(kind));
+
     protected internal override void OnCreate() => CreationOrder = Interlocked.Increment(ref creationCounter);
 
     protected internal override void OnEnabled() => IKSystem.For(Engine).Add(this);

@@ -69,6 +69,8 @@ public class FullBodyIKTests
         effector.PositionWeight = 0.5f;
         ik.Solve();
         AssertNear(handStart + new Vector3(0f, 0.15f, 0.15f), rig[HumanBone.LeftHand].Position, 0.01f);
+        Assert.Same(rig[HumanBone.LeftHand], ik.BoneOf(EffectorKind.LeftHand));
+        Assert.Same(rig[HumanBone.Hips], ik.BoneOf(EffectorKind.Body));
         effector.PositionWeight = 7f;
         Assert.Equal(1f, effector.PositionWeight);
         Assert.Throws<ArgumentOutOfRangeException>(() => effector.PositionWeight = float.NaN);
