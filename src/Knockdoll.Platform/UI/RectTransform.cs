@@ -94,11 +94,15 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>A window pixel inside the element's (possibly rotated) rectangle and inside its clip.</summary>
-    public bool ContainsScreenPoint(Vector2 pixel)
+    public bool ContainsScreenPoint(Vector2 pixel) => ContainsScreenPoint(pixel, 1f);
+
+    /// <summary>As <see cref="ContainsScreenPoint(Vector2)"/>, with the rectangle as it would be drawn at <paramref name="drawnScale"/> times
+    /// its layout scale about its pivot (a pressed button tests against its size before it shrank).</summary>
+    public bool ContainsScreenPoint(Vector2 pixel, float drawnScale)
     {
         if (Clip is { } clip && !clip.Contains(pixel)) return false;
         if (!Matrix3x2.Invert(toScreen, out var inverse)) return false;
-        return rect.Contains(Vector2.Transform(pixel, inverse));
+        return rect.Contains(Vector2.Transform(pixel, inverse) * drawnScale);
     }
 
     internal void SetLayout(Canvas canvas, UiRect localRect, in Matrix3x2 localToScreen, UiRect? clip, int stamp)

@@ -99,7 +99,9 @@ public sealed class UiSystem : IFrameSystem
             return;
         }
         var at = pointer.WentUp ? pointer.UpPosition : pointer.Position;
-        bool over = pressed.RectTransform is { } rt && rt.LayoutStamp == stamp && rt.ContainsScreenPoint(at);
+        // A pressed button has shrunk: test against its full size, or a finger near its edge would flicker it.
+        float feedback = pressed is Button b ? b.FeedbackScale : 1f;
+        bool over = pressed.RectTransform is { } rt && rt.LayoutStamp == stamp && rt.ContainsScreenPoint(at, feedback);
         pressed.PointerDrag(at, over);
         if (pointer.WentUp || !pointer.IsHeld)
         {

@@ -91,6 +91,13 @@ public class WidgetTests
         Assert.Equal(button.PressedTint, image.Tint);
         Assert.Equal(width * button.PressedScale, label.ScreenBounds.Width, 3);
 
+        // Near the edge: still over the (shrunk) button, so it stays pressed instead of flickering.
+        rig.Pointer.Move(center + new Vector2(98f * 0.5f, 0f)); // 200 canvas units wide at scale 0.5: edge at 50 px
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Host.RunFrames(1);
+            Assert.True(button.IsPressedAndOver);
+        }
         rig.Pointer.Release(center);
         rig.Host.RunFrames(1);
         Assert.Equal(Color.White, image.Tint);
