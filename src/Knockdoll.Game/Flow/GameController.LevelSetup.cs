@@ -308,6 +308,12 @@ public sealed partial class GameController
             }
             if (propInterface is not null) weaponPresentEnvironment = true;
         }
+        // A tutorial whose weapon cannot be picked up could never start the fight: play the level without it.
+        if (settings.weaponTutorialLevel && tutorialPropInterface is null)
+        {
+            Log.Error($"GameController: the tutorial weapon (prop {settings.tutorialWeaponIndex}) of level '{level?.Name}' cannot be picked up; the level is played without the tutorial.");
+            settings.weaponTutorialLevel = false;
+        }
     }
 
     private void DressSkyAndRandomProps(LevelSettings settings, bool randomDressing)

@@ -273,6 +273,21 @@ public sealed class MatchFlowTests
     }
 
     [Fact]
+    public void TutorialWhoseWeaponCannotBePickedUpIsPlayedAsAPlainFight()
+    {
+        using var rig = new FlowRig(FlowRig.Plain(s =>
+        {
+            s.weaponTutorialLevel = true;
+            s.tutorialWeaponIndex = 0;
+            s.propPlacements = [new() { prefab = FlowRig.Crate }];
+        }));
+        var gc = rig.Load();
+        Assert.False(gc.currentLevelSettings!.weaponTutorialLevel);
+        gc.SetGameActive(false);
+        Assert.Equal(GameState.Active, gc.CurrentGameState);
+    }
+
+    [Fact]
     public void FightStartSendsLevelStartThenRestartOnTheSameLevel()
     {
         using var rig = new FlowRig(FlowRig.Plain(), FlowRig.Plain());
