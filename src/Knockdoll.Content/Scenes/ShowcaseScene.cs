@@ -279,14 +279,15 @@ public sealed class ShowcaseScene : IContentModule
         hit.Bursts = [new ParticleBurst(0f, 22)];
         hit.StartLifetime = new FloatRange(0.35f, 0.7f);
         hit.StartSpeed = new FloatRange(1.2f, 2.6f);
-        hit.StartSize = new FloatRange(0.1f, 0.2f);
-        hit.StartColorA = Color.FromHex("#FFB347");
-        hit.StartColorB = Color.FromHex("#FFF2B3");
+        hit.StartSize = new FloatRange(0.07f, 0.12f);
+        hit.StartColorA = Color.FromHex("#FF9A3C");
+        hit.StartColorB = Color.FromHex("#FFD36B");
         hit.GravityModifier = 0.35f;
         hit.Drag = 2.5f;
         hit.MaxParticles = 48;
         hit.Additive = false;
-        hit.Sprite = SpriteShape.Star;
+        hit.Sprite = SpriteShape.Glow;
+        hit.VelocityStretch = 0.06f;
         hit.Transform.LocalScale = new Vector3(0.8f);
 
         var dust = scene.CreateObject("Dust", player.RightFoot + new Vector3(0f, 0.02f, 0f), Euler.ToQuaternion(-90f, 0f, 0f)).AddComponent<ParticleEffect>();

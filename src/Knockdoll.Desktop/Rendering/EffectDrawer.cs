@@ -60,9 +60,15 @@ internal sealed class EffectDrawer(SpriteTextures sprites)
             Blend(additive);
             Rlgl.SetTexture(sprites.Get(fx.Sprite).Id);
             Rlgl.Begin(QUADS);
+            float stretch = fx.VelocityStretch;
             foreach (ref readonly var p in fx.Particles)
             {
                 float half = fx.SizeAt(p) * 0.5f;
+                if (stretch > 0f && TryStreak(p.Velocity, half, stretch, out var along, out var across))
+                {
+                    Quad(p.Position, across, along, ColorConvert.ToRaylib(fx.ColorAt(p)));
+                    continue;
+                }
                 float a = p.Rotation * (MathF.PI / 180f);
                 float c = MathF.Cos(a), s = MathF.Sin(a);
                 var r = (right * c + up * s) * half;
@@ -158,6 +164,22 @@ internal sealed class EffectDrawer(SpriteTextures sprites)
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>Half-axes of a spark stretched along its motion as seen on screen; false when it barely moves.</summary>
+    private bool TryStreak(Vector3 velocity, float half, float seconds, out Vector3 along, out Vector3 across)
+    {
+        var onScreen = velocity - forward * Vector3.Dot(velocity, forward);
+        float speed = onScreen.Length();
+        if (speed < 1e-3f)
+        {
+            along = across = default;
+            return false;
+        }
+        var axis = onScreen / speed;
+        along = axis * (half + speed * seconds * 0.5f);
+        across = Vector3.Normalize(Vector3.Cross(forward, axis)) * half;
+        return true;
     }
 
     /// <summary>A camera-facing band from <paramref name="a"/> to <paramref name="b"/>.</summary>

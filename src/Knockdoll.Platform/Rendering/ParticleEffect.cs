@@ -128,6 +128,12 @@ public sealed class ParticleEffect : Component
 
     public SpriteShape Sprite { get; set; } = SpriteShape.Glow;
 
+    /// <summary>
+    /// Seconds of motion a particle is stretched over along its velocity (0: round sprites). Sparks and streaks use
+    /// a few hundredths of a second.
+    /// </summary>
+    public float VelocityStretch { get; set; }
+
     public bool Additive { get; set; } = true;
 
     // --- state --------------------------------------------------------------------------------
