@@ -57,6 +57,7 @@ public sealed class Animator : Component
             var newGraph = value?.Graph;
             if (newGraph == graph) return;
             graph = newGraph;
+            Array.Clear(playing);
             playingCount = 0;
             current = next = -1;
             parameterValues = graph is null ? [] : new float[graph.Parameters.Count];
@@ -324,6 +325,8 @@ public sealed class Animator : Component
         var p = Enter(state, 0);
         p.time = p.previousTime = System.Math.Max(0f, normalizedTime) * (double)p.clip.Length;
         p.weight = 1f;
+        // Drop what played before (and the clips it held).
+        Array.Clear(playing, 1, playing.Length - 1);
         playing[0] = p;
         playingCount = 1;
         current = 0;
