@@ -83,7 +83,6 @@ public sealed class UiTweenScenario : IBenchScenario
         fillImage.Sprite = SpriteRegistry.PILL;
         var slider = bar.SceneObject.AddComponent<Slider>();
         slider.Fill = fill;
-        slider.Interactable = false;
         Tweens.Value(bar.SceneObject, 0f, 1f, 1.5f + index * 0.1f, v => slider.Value = v).SetLoops(-1, LoopType.Yoyo);
         Tweens.Value(bar.SceneObject, 0f, 1f, 1.5f, v => fillImage.Color = Color.Lerp(Color.Red, Color.Green, v)).SetLoops(-1, LoopType.Yoyo);
     }

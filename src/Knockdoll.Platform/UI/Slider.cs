@@ -7,11 +7,14 @@ public enum SliderDirection : byte { LeftToRight, RightToLeft, BottomToTop, TopT
 
 /// <summary>
 /// A 0..1 value shown by a fill rectangle (its anchors are set from the value) and an optional handle.
-/// When interactable, pressing and dragging on it sets the value from the finger.
+/// Most sliders only show a value (health bars, progress), so a slider is not interactable unless made so;
+/// then pressing and dragging on it sets the value from the finger.
 /// </summary>
 public sealed class Slider : UiWidget
 {
     private float value;
+
+    public Slider() => Interactable = false;
 
     /// <summary>Stretched from the start edge to the value.</summary>
     public RectTransform? Fill { get; set; }

@@ -69,14 +69,13 @@ public static class UiFactory
         return button;
     }
 
-    /// <summary>A bar: a background image and a fill image child (named "Fill") driven by the slider's value; not interactable.</summary>
+    /// <summary>A bar: a background image and a fill image child (named "Fill") driven by the slider's value (display only).</summary>
     public static Slider Bar(Transform parent, string name, Vector2 anchoredPosition, Vector2 size, string? sprite, Color background, Color fill)
     {
         var back = Image(parent, name, anchoredPosition, size, sprite, background);
         var fillImage = Image(back.Transform, "Fill", Vector2.Zero, Vector2.Zero, sprite, fill);
         var slider = back.SceneObject.AddComponent<Slider>();
         slider.Fill = fillImage.RectTransform;
-        slider.Interactable = false;
         slider.ApplyValue();
         return slider;
     }

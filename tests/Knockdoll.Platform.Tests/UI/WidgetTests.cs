@@ -122,6 +122,11 @@ public class WidgetTests
         slider.Value = 2f;
         Assert.Equal(1f, slider.Value);
 
+        // Display only by default: a press does not change it.
+        rig.Tap(new Vector2(640f, 960f));
+        Assert.Equal(1f, slider.Value);
+
+        slider.Interactable = true;
         float changed = -1f;
         slider.ValueChanged += v => changed = v;
         rig.Pointer.Press(new Vector2(640f, 960f));
