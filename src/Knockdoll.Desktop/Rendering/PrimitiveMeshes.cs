@@ -60,7 +60,8 @@ internal sealed unsafe class PrimitiveMeshes : IDisposable
     /// <summary>Capsule of radius 1 whose whole length is <paramref name="ratio"/> (at least 2).</summary>
     private Mesh Capsule(float ratio)
     {
-        int key = (int)MathF.Round(MathF.Max(2f, ratio) * 50f);
+        // Longer than 40 radii is a rod; the cap shape no longer shows, so one mesh serves.
+        int key = (int)MathF.Round(System.Math.Clamp(ratio, 2f, 40f) * 50f);
         if (!capsules.TryGetValue(key, out var mesh))
         {
             mesh = Build(CapsuleGeometry(key / 50f));

@@ -210,7 +210,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(litShader, this.lit.Unlit, mat.Unlit ? 1f : 0f, ShaderUniformDataType.Float);
             Raylib.SetShaderValue(litShader, this.lit.ReceiveShadows, m.ReceiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
         }
+        var s = t.LossyScale;
+        bool mirrored = s.X * s.Y * s.Z < 0f;
+        // A mirrored object winds its faces the other way again.
+        if (mirrored && lit) Rlgl.SetCullFace(1);
         Raylib.DrawMesh(mesh, material, GlMatrices.ToRaylib(model));
+        if (mirrored && lit) Rlgl.SetCullFace(0);
     }
 
     private static Material MaterialWith(Shader shader)
