@@ -169,7 +169,8 @@ public sealed class PositionDrive : PhysicsJoint
             maximumForce = 0f;
             return;
         }
-        if (targetPosition != target || !servo.IsEnabled)
+        bool finite = float.IsFinite(targetPosition.X) && float.IsFinite(targetPosition.Y) && float.IsFinite(targetPosition.Z);
+        if (finite && targetPosition != target)
         {
             target = targetPosition;
             servo.TargetPosition = targetPosition.ToJ();

@@ -406,7 +406,30 @@ public sealed class PhysicsWorld : IDisposable
             var rb = bodies[i];
             if (rb.Parked || rb.Mode != RigidBodyMode.Dynamic) continue;
             var body = rb.Body!;
-            rb.Transform.SetPositionAndRotation(body.Position.ToV(), body.Orientation.ToQ());
+            var p = body.Position;
+            var q = body.Orientation;
+            if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W) || !Finite(body.Velocity) || !Finite(body.AngularVelocity))
+            {
+                Recover(rb, body);
+                continue;
+            }
+            rb.Transform.SetPositionAndRotation(p.ToV(), q.ToQ());
+        }
+    }
+
+    private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    /// <summary>A body that blew up goes back, at rest, to where it last was, instead of spreading NaN through the world.</summary>
+    private static void Recover(RigidBody rb, JBody body)
+    {
+        body.Position = rb.Transform.Position.ToJ();
+        body.Orientation = rb.Transform.Rotation.ToJ();
+        body.Velocity = default;
+        body.AngularVelocity = default;
+        if (!rb.ReportedBlowUp)
+        {
+            rb.ReportedBlowUp = true;
+            Diagnostics.Log.Warning($"Physics: body on '{rb.Name}' left the finite numbers; put back at rest where it was.");
         }
     }
 

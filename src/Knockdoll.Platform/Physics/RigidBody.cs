@@ -42,6 +42,8 @@ public sealed class RigidBody : Component
 
     internal float AppliedDt { get; set; }
 
+    internal bool ReportedBlowUp { get; set; }
+
     /// <summary>Attached, enabled colliders that give this body its shape (picking colliders excluded).</summary>
     internal List<Collider> Colliders { get; } = new();
 
@@ -138,6 +140,7 @@ public sealed class RigidBody : Component
         get => Body is null ? pendingVelocity : Body.Velocity.ToV();
         set
         {
+            if (!IsFinite(value, "velocity")) return;
             pendingVelocity = value;
             if (Body is not null && mode != RigidBodyMode.Static) Body.Velocity = value.ToJ();
         }
@@ -148,9 +151,22 @@ public sealed class RigidBody : Component
         get => Body is null ? pendingAngularVelocity : Body.AngularVelocity.ToV();
         set
         {
+            if (!IsFinite(value, "angular velocity")) return;
             pendingAngularVelocity = value;
             if (Body is not null && mode != RigidBodyMode.Static) Body.AngularVelocity = value.ToJ();
         }
+    }
+
+    /// <summary>A non-finite value is refused (once reported), so one bad caller cannot poison the world.</summary>
+    private bool IsFinite(Vector3 v, string what)
+    {
+        if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
+        if (!ReportedBlowUp)
+        {
+            ReportedBlowUp = true;
+            Diagnostics.Log.Warning($"Physics: {what} {v} refused on '{Name}'.");
+        }
+        return false;
     }
 
     public bool IsSleeping => Body is not null && !Body.IsActive;
@@ -158,6 +174,7 @@ public sealed class RigidBody : Component
     /// <summary>Moves the body at once (before the next step), with no velocity and without sweeping through what lies between.</summary>
     public void Teleport(Vector3 position, Quaternion rotation)
     {
+        if (!IsFinite(position, "teleport position") || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
         Transform.SetPositionAndRotation(position, rotation);
         pendingVelocity = Vector3.Zero;
         pendingAngularVelocity = Vector3.Zero;

@@ -70,6 +70,21 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void NonFiniteInputIsRefusedAndTheWorldStaysFinite()
+    {
+        var t = new PhysicsTestScene();
+        var ball = t.Sphere("Ball", new Vector3(0f, 1f, 0f), 0.1f, 1f);
+        t.Steps(10);
+        ball.Velocity = new Vector3(float.NaN, 0f, 0f);
+        ball.AngularVelocity = new Vector3(0f, float.PositiveInfinity, 0f);
+        ball.Teleport(new Vector3(float.NaN, 0f, 0f), Quaternion.Identity);
+        t.Steps(120);
+        var p = ball.Transform.Position;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z));
+        Assert.InRange(p.Y, 0.05f, 0.15f);
+    }
+
+    [Fact]
     public void SameGroupBodiesDoNotTouch()
     {
         var t = new PhysicsTestScene();
@@ -103,6 +118,34 @@ public class PhysicsWorldTests
         Assert.Same(pick, hit.Collider);
         Assert.InRange(hit.Distance, 4.69f, 4.71f);
         Assert.False(t.World.Raycast(new Vector3(3f, 0.5f, -5f), Vector3.UnitZ, 10f, out _, c => !c.PickingOnly));
+    }
+
+    [Fact]
+    public void ADisabledColliderNeitherTouchesNorAnswersRays()
+    {
+        var t = new PhysicsTestScene();
+        var wall = t.Scene.CreateObject("Wall", new Vector3(0f, 1f, 2f), Quaternion.Identity);
+        var box = wall.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f, 2f, 0.2f);
+        var ball = t.Sphere("Ball", new Vector3(0f, 1f, 0f), 0.1f, 1f);
+        ball.UseGravity = false;
+        var rec = ball.SceneObject.AddComponent<ContactRecorder>();
+        var ray = new Vector3(0.5f, 1f, -1f);
+        Assert.True(t.World.Raycast(ray, Vector3.UnitZ, 10f, out var hit) && hit.Collider == box);
+
+        box.Enabled = false;
+        Assert.False(t.World.Raycast(ray, Vector3.UnitZ, 10f, out _));
+        ball.Velocity = new Vector3(0f, 0f, 3f);
+        t.Steps(120);
+        Assert.Empty(rec.Contacts);
+        Assert.True(ball.Position.Z > 2.5f, "passed where the wall was");
+
+        box.Enabled = true;
+        ball.Teleport(new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        ball.Velocity = new Vector3(0f, 0f, 3f);
+        t.Steps(120);
+        Assert.Single(rec.Enters);
+        Assert.True(ball.Position.Z < 1.9f, "stopped by the wall");
     }
 
     [Fact]

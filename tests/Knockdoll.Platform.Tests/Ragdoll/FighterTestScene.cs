@@ -7,6 +7,11 @@ using Knockdoll.Platform.Tests.Physics;
 
 namespace Knockdoll.Platform.Tests.Ragdoll;
 
+internal static class FighterParts
+{
+    public static SceneObject SceneObjectRoot(this FighterBodyParts f) => f.RagdollObject.Transform.Parent!.SceneObject;
+}
+
 /// <summary>Fighters built from the shipped rig data, on a floor, in a headless engine.</summary>
 internal sealed class FighterTestScene
 {

@@ -115,6 +115,41 @@ public class RagdollControllerTests
     }
 
     [Fact]
+    public void SnapToTargetMovesTheWholeBodyAtOnce()
+    {
+        var t = new FighterTestScene();
+        var f = t.AddFighter("Fighter", Vector3.Zero, 0f);
+        t.Steps(30);
+        f.SceneObjectRoot().Transform.SetPositionAndRotation(new Vector3(2f, 0f, -1f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        f.Ragdoll.SnapToTarget();
+        Assert.InRange(FighterTestScene.PoseError(f, out _), 0f, 0.001f);
+        t.Steps(120);
+        Assert.InRange(FighterTestScene.PoseError(f, out _), 0f, 0.01f);
+    }
+
+    [Fact]
+    public void AHiddenFighterWaitsAndEntersKinematicThenFights()
+    {
+        // The second enemy: made, hidden, moved, shown in kinematic mode for its entrance, then active.
+        var t = new FighterTestScene();
+        var f = t.AddFighter("Second", new Vector3(0f, 0f, 3f), 180f);
+        var root = f.SceneObjectRoot();
+        t.Steps(10);
+        root.SetActive(false);
+        t.Steps(120);
+        Assert.All(f.Ragdoll.Muscles, m => Assert.InRange(m.Body.Position.Y, 0f, 2f));
+        root.Transform.Position = new Vector3(1f, 0f, 1.5f);
+        root.SetActive(true);
+        f.Ragdoll.Mode = RagdollMode.Kinematic;
+        t.Steps(2);
+        Assert.InRange(FighterTestScene.PoseError(f, out _), 0f, 0.002f);
+        f.Ragdoll.Mode = RagdollMode.Active;
+        t.Steps(240);
+        Assert.InRange(FighterTestScene.PoseError(f, out _), 0f, 0.01f);
+        Assert.InRange(f.Ragdoll.Muscles[0].Body.Position.X, 0.95f, 1.05f);
+    }
+
+    [Fact]
     public void MuscleIndexOfABody()
     {
         var t = new FighterTestScene();
