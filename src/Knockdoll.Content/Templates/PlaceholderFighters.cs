@@ -30,7 +30,7 @@ public static class PlaceholderFighters
         ("HandleFootLeft", new Vector3(-0.14f, 0.08f, -0.05f)),
     ];
 
-    public static SceneObject BuildEnemy(Scene scene, string name, Color color, float scale = 1f)
+    public static SceneObject BuildEnemy(Scene scene, string name, Color color, float scale = 0.9f)
     {
         var root = scene.CreateObject(name);
         root.AddComponent<EnemyRootInterface>().enemyGeneral = new EnemyGeneralPropertiesAndOverrides();

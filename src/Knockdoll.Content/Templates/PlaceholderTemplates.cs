@@ -24,7 +24,7 @@ public static class PlaceholderTemplates
             PlaceholderFighters.Arm(e, rightHand: true, PlaceholderProps.Pistol);
             return e;
         });
-        catalog.Register(TemplateNames.ENEMY_BOSS, s => PlaceholderFighters.BuildEnemy(s, TemplateNames.ENEMY_BOSS, new Color(0.45f, 0.1f, 0.5f), scale: 1.25f));
+        catalog.Register(TemplateNames.ENEMY_BOSS, s => PlaceholderFighters.BuildEnemy(s, TemplateNames.ENEMY_BOSS, new Color(0.45f, 0.1f, 0.5f), scale: 1.12f));
         catalog.Register(TemplateNames.ENEMY_SECOND, s => PlaceholderFighters.BuildEnemy(s, TemplateNames.ENEMY_SECOND, new Color(0.9f, 0.45f, 0.1f)));
 
         catalog.Register(TemplateNames.PROP_CLUB, PlaceholderProps.Club);
