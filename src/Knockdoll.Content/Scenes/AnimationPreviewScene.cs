@@ -26,12 +26,17 @@ public sealed class AnimationPreviewScene : IContentModule
     /// <summary>Clips shown, one fighter each; <c>KNOCKDOLL_PREVIEW_CLIPS="A,B,..."</c> picks others.</summary>
     private static readonly string[] defaultClips = ["Fight Stance", "Idle Breathing", "Right Jab", "Right Kick", "Hit Reaction", "Round Win", "Round Loss"];
 
-    public void Register(Engine engine, ContentContext context) => engine.RegisterScene(SCENE_NAME, scene => Build(scene));
+    public void Register(Engine engine, ContentContext context)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(context);
+        engine.RegisterScene(SCENE_NAME, scene => Build(scene, context));
+    }
 
-    private static void Build(Platform.Scene.Scene scene)
+    private static void Build(Platform.Scene.Scene scene, ContentContext context)
     {
         var library = scene.Engine.RequireService<AnimationLibrary>();
-        var rig = RigData.LoadDefault();
+        var rig = RigData.Load(context.DataRoot);
         var clips = Environment.GetEnvironmentVariable(CLIPS_VARIABLE) is { Length: > 0 } list
             ? list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Where(n => library.FindClip(n) is not null || Warn(n)).ToArray()
             : defaultClips;

@@ -39,7 +39,8 @@ public sealed class AnimationDataException : Exception
 ///   "rootMotion": [ { "time": 0, "position": [0, 0, 0] } ],
 ///   "events": [ { "function": "Hit", "time": 0.3, "string": "", "int": 0, "float": 0 } ] }
 /// </code>
-/// Bone names are <see cref="HumanBone"/> names; Euler angles are degrees (z, then x, then y).
+/// Bone names are <see cref="HumanBone"/> names; Euler angles are degrees (z, then x, then y), rotations from the reference
+/// pose. Consecutive keys turn the short way: split a turn of more than 180 degrees over several keys.
 /// <para>Controller:</para>
 /// <code>
 /// { "name": "Player", "defaultState": "FightPose",
