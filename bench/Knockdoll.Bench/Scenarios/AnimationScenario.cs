@@ -11,7 +11,7 @@ namespace Knockdoll.Bench.Scenarios;
 
 /// <summary>
 /// Animation and IK without physics: fighters' skeletons running the enemy combo controller (cross-fades on exit times,
-/// events delivered to a handler) with both hands and feet pulled by IK toward moving targets.
+/// events delivered to a handler) with both hands and feet, a shoulder and a thigh pulled by IK toward moving targets.
 /// </summary>
 public sealed class AnimationScenario : IBenchScenario
 {
@@ -19,7 +19,7 @@ public sealed class AnimationScenario : IBenchScenario
 
     public string Name => "animation";
 
-    public string Description => $"{FIGHTERS} skeletons: combo controller with cross-fades and events, four IK limbs each";
+    public string Description => $"{FIGHTERS} skeletons: combo controller with cross-fades and events, four IK limbs, a shoulder and a thigh each";
 
     public void Build(Engine engine)
     {
@@ -39,13 +39,13 @@ public sealed class AnimationScenario : IBenchScenario
                 animator.SetBool("Attack", true);
                 body.AddComponent<StrikeCounter>();
                 var ik = root.AddComponent<FullBodyIK>();
-                foreach (var kind in new[] { EffectorKind.LeftHand, EffectorKind.RightHand, EffectorKind.LeftFoot, EffectorKind.RightFoot })
+                foreach (var kind in new[] { EffectorKind.LeftHand, EffectorKind.RightHand, EffectorKind.LeftFoot, EffectorKind.RightFoot, EffectorKind.LeftShoulder, EffectorKind.RightThigh })
                 {
                     var target = root.CreateChild($"{kind} target");
                     target.AddComponent<Wander>().phase = i + (int)kind;
                     var e = ik.GetEffector(kind);
                     e.Target = target.Transform;
-                    e.PositionWeight = 0.8f;
+                    e.PositionWeight = kind is EffectorKind.LeftShoulder or EffectorKind.RightThigh ? 0.3f : 0.8f;
                 }
             }
         });
@@ -71,7 +71,7 @@ public sealed class AnimationScenario : IBenchScenario
         protected internal override void OnAfterAnimation()
         {
             float t = (float)Time.Time + phase;
-            bool foot = Name.Contains("Foot", StringComparison.Ordinal);
+            bool foot = Name.Contains("Foot", StringComparison.Ordinal) || Name.Contains("Thigh", StringComparison.Ordinal);
             var centre = foot ? new Vector3(phase % 2 == 0 ? -0.15f : 0.15f, 0.15f, 0.1f) : new Vector3(phase % 2 == 0 ? -0.2f : 0.2f, 1.35f, 0.35f);
             Transform.LocalPosition = centre + new Vector3(MathF.Sin(t * 1.7f) * 0.15f, MathF.Sin(t * 2.3f) * 0.1f, MathF.Cos(t * 1.3f) * 0.15f);
         }
