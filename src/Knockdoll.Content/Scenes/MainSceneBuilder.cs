@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using Knockdoll.Content.Characters;
+using Knockdoll.Content.Effects;
+using Knockdoll.Content.Hud;
 using Knockdoll.Content.Levels;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Cameras;
@@ -55,12 +57,6 @@ public sealed class MainSceneBuilder
         ApplyEditorData(gc);
         gc.directionalLight = sun.Transform;
 
-        var hud = scene.CreateObject("FightHUD");
-        var hp = hud.CreateChild("BossFightUI");
-        hp.Tag = BossFightUI.BOSS_FIGHT_UI_TAG;
-        gc.hpUI = hp.AddComponent<BossFightUI>();
-        gc.roundCanvas = hud.CreateChild("RoundResultCanvas").AddComponent<RoundResultCanvas>();
-
         var menu = scene.CreateObject("MainMenuCanvas");
         menu.AddComponent<Canvas>();
         menu.AddComponent<RectTransform>().Stretch();
@@ -85,16 +81,9 @@ public sealed class MainSceneBuilder
         gc.weaponTargetSuggestion = Inactive(scene, "WeaponTargetSuggestion").AddComponent<WeaponTargetSuggestion>();
         gc.pcaController = scene.CreateObject("PCAController").AddComponent<PCAController>();
 
-        var fight = scene.CreateObject("FightPS", new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
-        fight.SetActive(false);
-        var effect = fight.AddComponent<ParticleEffect>();
-        effect.PlayOnActivation = false;
-        effect.Duration = 1f;
-        effect.Bursts = [new ParticleBurst(0f, 40)];
-        effect.StartSpeed = new FloatRange(2f, 5f);
-        effect.StartColorA = new Color(1f, 0.85f, 0.3f);
-        effect.StartColorB = new Color(1f, 0.45f, 0.1f);
-        gc.fightPS = effect;
+        // The fight's HUD, effect pool, sounds and fight-start effect.
+        FightHud.Build(scene, gc);
+        scene.Engine.GetService<FightSceneServices>()?.Build(scene, gc);
 
         Configure?.Invoke(gc);
     }

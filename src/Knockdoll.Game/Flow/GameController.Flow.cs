@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockdoll.Game.Enemies;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Services;
 using Knockdoll.Platform.Math;

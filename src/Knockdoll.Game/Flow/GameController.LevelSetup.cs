@@ -1,10 +1,12 @@
 using System.Numerics;
+using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Ragdoll;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.UI;
@@ -401,8 +403,11 @@ public sealed partial class GameController
 
         var template = propsWeapons[RandomGenerator.RandomIntWithParameter(0, propsWeapons.Count, seed, param)];
         var weapon = Scene.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        weapon.Transform.SetParentZeroed(muscle);
         var old = rightHand ? behaviour.rightHandProp : behaviour.leftHandProp;
+        // The hand lets go of the old weapon (a drop event) and grips the new one (a pick-up event).
+        var grip = weapon.GetComponentInChildren<RagdollProp>();
+        if (grip is not null) muscle.CurrentProp = grip;
+        else weapon.Transform.SetParentZeroed(muscle.Transform);
         if (old is not null) old.SceneObject.Destroy();
         var prop = weapon.GetComponentInChildren<PropInterface>();
         Firearm? firearm = null;

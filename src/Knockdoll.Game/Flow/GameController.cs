@@ -1,4 +1,6 @@
 using System.Globalization;
+using Knockdoll.Game.Enemies;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Game.Players;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Input;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Diagnostics;

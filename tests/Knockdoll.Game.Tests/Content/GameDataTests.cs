@@ -47,6 +47,8 @@ public sealed class GameDataTests
         new RigContentModule().Register(engine, context);
         new AnimationContent().Register(engine, context);
         new CharacterContentModule().Register(engine, context);
+        // The enemy templates the levels name come from their own module, registered before the levels are read.
+        new Knockdoll.Content.Enemies.EnemyContentModule().Register(engine, context);
         new FlowContentModule().Register(engine, context);
         return engine;
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Knockdoll.Content.Enemies;
+using Knockdoll.Content.Rig;
 using Knockdoll.Content.Templates;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
@@ -70,15 +72,14 @@ internal sealed class FlowRig : IDisposable
     public GameController Controller => GameController.Instance ?? throw new InvalidOperationException("no controller");
 
     public static Template Character { get; } = new(CHARACTER, s => Player.TestCharacters.Minimal(s, CHARACTER));
-    public static Template Enemy { get; } = new(ENEMY, s => PlaceholderFighters.BuildEnemy(s, ENEMY, Platform.Math.Color.White));
-    public static Template SecondEnemy { get; } = new(SECOND_ENEMY, s => PlaceholderFighters.BuildEnemy(s, SECOND_ENEMY, Platform.Math.Color.White));
+    private static readonly Lazy<RigData> rigData = new(RigData.LoadDefault);
 
-    public static Template EnemyLeftArmed { get; } = new(ENEMY_LEFT_ARMED, s =>
-    {
-        var e = PlaceholderFighters.BuildEnemy(s, ENEMY_LEFT_ARMED, Platform.Math.Color.White);
-        PlaceholderFighters.Arm(e, rightHand: false, PlaceholderProps.Club);
-        return e;
-    });
+    private static SceneObject BuildEnemy(Scene s, string name, string? leftHandProp = null) =>
+        EnemyTemplates.Build(s, new EnemyTemplateData { name = name, leftHandProp = leftHandProp }, rigData.Value, s.Engine.Templates, null);
+
+    public static Template Enemy { get; } = new(ENEMY, s => BuildEnemy(s, ENEMY));
+    public static Template SecondEnemy { get; } = new(SECOND_ENEMY, s => BuildEnemy(s, SECOND_ENEMY));
+    public static Template EnemyLeftArmed { get; } = new(ENEMY_LEFT_ARMED, s => BuildEnemy(s, ENEMY_LEFT_ARMED, CLUB));
 
     public static Template Background { get; } = new(BACKGROUND, PlaceholderBackgrounds.Arena);
     public static Template Club { get; } = new(CLUB, PlaceholderProps.Club);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Scene;
@@ -157,7 +158,7 @@ public sealed class LevelSetupTests
             {
                 draws++;
                 Assert.True(right.isHeld && right.isActing && !right.isHeldByPlayer);
-                Assert.Same(e.behaviourEnemy.rightHandPropMuscle, right.Transform.Parent);
+                Assert.Same(e.behaviourEnemy.rightHandPropMuscle!.Transform, right.Transform.Parent);
                 Assert.Equal(Vector3.Zero, right.Transform.LocalPosition);
                 Assert.True(gc.weaponPresentEnemy);
             }

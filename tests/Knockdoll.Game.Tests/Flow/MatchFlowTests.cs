@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Services;
@@ -111,14 +112,14 @@ public sealed class MatchFlowTests
         var gc = rig.Load();
         gc.SetGameActive(false);
         Assert.Equal(CheckForEndgameResult.RoundEnd, gc.PlayerLost());
-        Assert.Equal(1, gc.roundCanvas!.roundsLostShown);
+        Assert.Equal(1, gc.roundCanvas!.losses);
         Assert.All(gc.player!.iKTargetInterfaces, h => Assert.True(h.forceDeselected));
         Assert.Equal(1, gc.enemy!.roundsPrepared);
         float bankedBefore = rig.Prefs.GetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY);
         Assert.True(rig.RunUntil(() => gc.CurrentGameState == GameState.Active));
         // A lost round never asks for an interstitial, so the advert clock was not banked.
         Assert.Equal(bankedBefore, rig.Prefs.GetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY));
-        Assert.True(gc.player.behaviourPlayer!.isActing && gc.enemy.isAttacking);
+        Assert.True(gc.player.behaviourPlayer!.isActing && gc.enemy.IsAttacking);
         Assert.All(gc.player.iKTargetInterfaces, h => Assert.False(h.forceDeselected));
     }
 
@@ -148,7 +149,7 @@ public sealed class MatchFlowTests
         // Where the fighter's body really is may differ from its root once it moves.
         gc.playerRoot!.rootColliderTransform!.Position = new Vector3(-0.5f, 0.9f, 0.2f);
         gc.SetGameActive(false);
-        gc.hpUI!.targetHealthValue = 0f;
+        gc.hpUI!.SetTargetHealthValue(0f, 0f, false);
 
         Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(gc.enemy));
         Assert.Equal(GameState.Active, gc.CurrentGameState);
@@ -156,7 +157,7 @@ public sealed class MatchFlowTests
         Assert.Equal(1, gc.currentActiveEnemyIndex);
         // A fixed entrance takes the handles away while the entry clip plays.
         Assert.Equal(fixedPosition, gc.player!.iKTargetInterfaces[0].forceDeselected);
-        Assert.Equal(1f, gc.hpUI.targetHealthValue);
+        Assert.True(rig.RunUntil(() => gc.hpUI.currentOpaqueValue == 1f, 5f)); // a smooth refill after a second
         var basePoint = fixedPosition ? new Vector3(-0.85f, 0f, 0f) : new Vector3(-0.5f, 0f, 0.2f);
         var expected = basePoint + placement.secondEnemyOffsetFromPlayer + (heightAdjust ? new Vector3(0f, 0.1f, 0f) : Vector3.Zero);
         var root = gc.secondEnemyObject!.Transform;
@@ -208,7 +209,7 @@ public sealed class MatchFlowTests
         Assert.Same(gc.player!.rootBone, gc.rotationManager.rootBoneTransform);
         Assert.All(gc.enemies3D, e => Assert.False(e.isSubjectToFatality));
         gc.SetGameActive(false);
-        Assert.All(gc.enemies3D, e => Assert.True(e.isAttacking));
+        Assert.All(gc.enemies3D, e => Assert.True(e.IsAttacking));
 
         Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(gc.enemies3D[1]));
         // The same enemy reporting again does not count twice.
@@ -258,7 +259,7 @@ public sealed class MatchFlowTests
         Assert.True(hint.SceneObject.ActiveSelf);
         Assert.True(gc.player.behaviourPlayer!.isActing && gc.player.iKTargetInterfaces[0].tutorialCallPerformed);
         Assert.True(gc.recordAdGC);
-        Assert.False(gc.enemy!.isAttacking);
+        Assert.False(gc.enemy!.IsAttacking);
 
         var other = rig.Engine.Scene.Instantiate(FlowRig.Club).GetComponent<PropInterface>();
         gc.OnPlayerPropPickUp(other);
@@ -269,7 +270,7 @@ public sealed class MatchFlowTests
         gc.OnPlayerPropPickUp(gc.tutorialPropInterface);
         Assert.False(hint.SceneObject.ActiveSelf);
         Assert.True(rig.RunUntil(() => gc.CurrentGameState == GameState.Active, 2f));
-        Assert.True(gc.enemy.isAttacking);
+        Assert.True(gc.enemy.IsAttacking);
     }
 
     [Fact]

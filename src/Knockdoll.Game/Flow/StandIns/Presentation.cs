@@ -4,35 +4,6 @@ using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Game.Flow;
 
-/// <summary>Stand-in for the round score panel: counts what it was asked to show.</summary>
-public class RoundResultCanvas : Component
-{
-    /// <summary>Seconds the whole panel animation takes.</summary>
-    public float TotalTime { get; set; } = 1.45f;
-
-    /// <summary>Seconds of the fade-in and number roll.</summary>
-    public float FadeAndTextMoveTime { get; set; } = 0.5f;
-
-    public int roundsWonShown;
-    public int roundsLostShown;
-
-    public virtual void ShowScore(bool roundWin)
-    {
-        if (roundWin) roundsWonShown++;
-        else roundsLostShown++;
-    }
-}
-
-/// <summary>Stand-in for the enemy health bar (tag "BossFightUI").</summary>
-public class BossFightUI : Component
-{
-    public const string BOSS_FIGHT_UI_TAG = "BossFightUI";
-
-    public float targetHealthValue = 1f;
-
-    public virtual void SetTargetHealthValue(float value, float delay, bool smoothOpaqueChange) => targetHealthValue = value;
-}
-
 /// <summary>Stand-in for the timeline attack controller.</summary>
 public class PCAController : Component
 {

@@ -1,0 +1,129 @@
+using System.Numerics;
+using Knockdoll.Content.Levels;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Rendering;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Effects;
+
+/// <summary>One particle layer of an effect; the first layer of an effect sits on its root and must outlive the others.</summary>
+public sealed class EffectLayerData
+{
+    public Vector3 offset;
+    public Vector3 rotation;
+    public float duration = 1f;
+    public int maxParticles = 64;
+    public float[] lifetime = [0.4f, 0.8f];
+    public float[] speed = [1f, 3f];
+    public float[] size = [0.08f, 0.16f];
+    public float[] spin = [0f, 0f];
+    public Color colorA = Color.White;
+    public Color colorB = Color.White;
+    public float gravity;
+    public float drag;
+    public float rate;
+    public float[][] bursts = [[0f, 12f]];
+    public EmitterShape shape = EmitterShape.Sphere;
+    public float coneAngle = 25f;
+    public float radius = 0.05f;
+    public float endSize = 0.3f;
+    public float endAlpha;
+    public float fadeIn = 0.08f;
+    public SpriteShape sprite = SpriteShape.Glow;
+    public bool additive = true;
+
+    public IEnumerable<string> Problems(string where)
+    {
+        if (!(duration > 0f)) yield return $"{where}.duration must be above 0";
+        if (maxParticles < 1) yield return $"{where}.maxParticles must be at least 1";
+        foreach (var (field, range) in new[] { ("lifetime", lifetime), ("speed", speed), ("size", size), ("spin", spin) })
+        {
+            if (range.Length != 2 || range[1] < range[0]) yield return $"{where}.{field} must be [min, max]";
+        }
+        if (lifetime.Length == 2 && !(lifetime[0] > 0f)) yield return $"{where}.lifetime must be above 0";
+        foreach (var b in bursts)
+        {
+            if (b.Length != 2 || b[0] < 0f || b[1] < 0f) yield return $"{where}.bursts holds [time, count] pairs";
+        }
+    }
+
+    public void ApplyTo(ParticleEffect e)
+    {
+        e.Duration = duration;
+        e.MaxParticles = maxParticles;
+        e.StartLifetime = new FloatRange(lifetime[0], lifetime[1]);
+        e.StartSpeed = new FloatRange(speed[0], speed[1]);
+        e.StartSize = new FloatRange(size[0], size[1]);
+        e.StartSpin = new FloatRange(spin[0], spin[1]);
+        e.StartColorA = colorA;
+        e.StartColorB = colorB;
+        e.GravityModifier = gravity;
+        e.Drag = drag;
+        e.RateOverTime = rate;
+        e.Bursts = bursts.Select(b => new ParticleBurst(b[0], (int)b[1])).ToArray();
+        e.Shape = shape;
+        e.ConeAngle = coneAngle;
+        e.ShapeRadius = radius;
+        e.EndSizeMultiplier = endSize;
+        e.EndAlphaMultiplier = endAlpha;
+        e.FadeInFraction = fadeIn;
+        e.Sprite = sprite;
+        e.Additive = additive;
+    }
+}
+
+/// <summary>A named effect: layers played together when it is activated.</summary>
+public sealed class EffectData
+{
+    public List<EffectLayerData> layers = new();
+
+    /// <summary>Builds the effect: it plays when activated and its root deactivates itself when done.</summary>
+    public SceneObject Build(Scene scene, string name, bool playOnActivation = true)
+    {
+        var root = scene.CreateObject(name);
+        for (int i = 0; i < layers.Count; i++)
+        {
+            var layer = layers[i];
+            var o = i == 0 ? root : root.CreateChild($"{name}_{i}", layer.offset);
+            if (i > 0) o.Transform.LocalRotation = Euler.ToQuaternion(layer.rotation);
+            var effect = o.AddComponent<ParticleEffect>();
+            layer.ApplyTo(effect);
+            effect.PlayOnActivation = i > 0 || playOnActivation;
+            // Only the root hides the effect; the other layers just stop.
+            effect.StopAction = i == 0 ? EffectStopAction.Deactivate : EffectStopAction.None;
+        }
+        return root;
+    }
+}
+
+/// <summary>The effects file: every effect by name, the pool's five in index order, and the fight-start effect.</summary>
+public sealed class EffectsFileData
+{
+    public const string FILE = "effects/effects.json";
+
+    public Dictionary<string, EffectData> effects = new();
+    public List<string> pool = new();
+    public string fightStart = "";
+    public int poolSize = 4;
+
+    public static EffectsFileData Load(string dataRoot, TemplateCatalog templates)
+    {
+        var path = Path.Combine(dataRoot, FILE);
+        if (!File.Exists(path)) throw new ContentDataException($"{FILE}: the effects file is missing");
+        var data = new ContentJson(templates).Read<EffectsFileData>(File.ReadAllText(path), FILE);
+        var problems = new List<string>();
+        foreach (var (name, effect) in data.effects)
+        {
+            if (effect.layers.Count == 0) problems.Add($"{FILE}: field 'effects.{name}' has no layers");
+            for (int i = 0; i < effect.layers.Count; i++) problems.AddRange(effect.layers[i].Problems($"{FILE}: field 'effects.{name}.layers[{i}]'"));
+        }
+        if (data.pool.Count != 5) problems.Add($"{FILE}: field 'pool' lists the 5 pool effects in index order (unpin, block, player lost, player win, muzzle flash)");
+        foreach (var n in data.pool.Append(data.fightStart))
+        {
+            if (!data.effects.ContainsKey(n)) problems.Add($"{FILE}: no effect named '{n}'");
+        }
+        if (data.poolSize < 1) problems.Add($"{FILE}: field 'poolSize' must be at least 1");
+        if (problems.Count > 0) throw new ContentDataException(problems);
+        return data;
+    }
+}

@@ -1,0 +1,103 @@
+using Knockdoll.Content.Levels;
+using Knockdoll.Content.Rig;
+using Knockdoll.Game.Enemies;
+using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Enemies;
+
+/// <summary>Colours of an enemy's body parts.</summary>
+public sealed class EnemyLookData
+{
+    public Color body = new(0.8f, 0.22f, 0.2f);
+    public Color limbs = new(0.78f, 0.6f, 0.46f);
+    public Color head = new(0.78f, 0.6f, 0.46f);
+    public Color fists = new(0.15f, 0.15f, 0.18f);
+
+    public FighterLook ToLook() => new(body, limbs, head, fists);
+}
+
+/// <summary>An enemy's hit-response tuning (the global overrides usually replace the two thresholds).</summary>
+public sealed class EnemyHitResponseData
+{
+    public float fatalImpulse = 60f;
+    public float unpinningImpulse = 5f;
+    public float totalHealth = 150f;
+    public float bulletDamage = 50f;
+    public float recoveryTimeUnpin = 1f;
+    public float psUnscaledCooldown = 1f;
+    public float firstShotDelay;
+}
+
+/// <summary>One enemy template as the data file describes it.</summary>
+public sealed class EnemyTemplateData
+{
+    public string name = "";
+
+    /// <summary>A build of the shared rig (rig/humanoid.json).</summary>
+    public string build = RigData.DEFAULT_BUILD;
+    public EnemyLookData look = new();
+
+    /// <summary>Prop templates held in each hand at the start, or none (names: props register after enemies).</summary>
+    public string? rightHandProp;
+    public string? leftHandProp;
+    public EnemyHitResponseData hitResponse = new();
+    public FatalityEnemyPrep fatalityPrep = new();
+    public bool startWithPropAnimationCycle;
+
+    /// <summary>Animator controller that holds the fighting pose (none: the rig's stance, unanimated).</summary>
+    public string? animatorController;
+
+    /// <summary>Checks what the reader cannot; answers the problems found, each naming the file and the field.</summary>
+    public IEnumerable<string> Problems(string file, RigData rig, AnimationLibrary? animation)
+    {
+        if (string.IsNullOrWhiteSpace(name)) yield return $"{file}: field 'name' must name the template";
+        if (!rig.BuildNames.Contains(build)) yield return $"{file}: field 'build': no rig build named '{build}'";
+        if (!(hitResponse.recoveryTimeUnpin > 0f)) yield return $"{file}: field 'hitResponse.recoveryTimeUnpin' must be above 0";
+        if (!(hitResponse.psUnscaledCooldown >= 0f)) yield return $"{file}: field 'hitResponse.psUnscaledCooldown' must not be negative";
+        if (!(hitResponse.unpinningImpulse >= 0f) || !(hitResponse.fatalImpulse >= hitResponse.unpinningImpulse))
+        {
+            yield return $"{file}: field 'hitResponse': 'fatalImpulse' must not be below 'unpinningImpulse' (and neither below 0)";
+        }
+        if (!(hitResponse.totalHealth > 0f)) yield return $"{file}: field 'hitResponse.totalHealth' must be above 0";
+        if (fatalityPrep.recoveringBeforeFatalityClip is { Length: <= 0f }) yield return $"{file}: field 'fatalityPrep.recoveringBeforeFatalityClip' must be longer than 0";
+        if (animatorController is not null && animation?.FindController(animatorController) is null)
+        {
+            yield return $"{file}: field 'animatorController': no animator controller named '{animatorController}'";
+        }
+    }
+}
+
+/// <summary>Reads every enemy template file of <c>data/enemies</c>.</summary>
+public static class EnemyTemplateLoader
+{
+    public const string FOLDER = "enemies";
+
+    public static IReadOnlyList<EnemyTemplateData> LoadAll(string dataRoot, TemplateCatalog templates, RigData rig, AnimationLibrary? animation)
+    {
+        var json = new ContentJson(templates);
+        if (animation is not null) json.AddNamed<AnimationClip>("clip", animation.FindClip);
+        var folder = Path.Combine(dataRoot, FOLDER);
+        var list = new List<EnemyTemplateData>();
+        var problems = new List<string>();
+        if (!Directory.Exists(folder)) throw new ContentDataException($"{FOLDER}: the folder of enemy templates is missing");
+        foreach (var path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            string file = Path.Combine(FOLDER, Path.GetFileName(path));
+            try
+            {
+                var data = json.Read<EnemyTemplateData>(File.ReadAllText(path), file);
+                problems.AddRange(data.Problems(file, rig, animation));
+                if (list.Any(d => d.name == data.name)) problems.Add($"{file}: field 'name': a second enemy named '{data.name}'");
+                list.Add(data);
+            }
+            catch (ContentDataException e)
+            {
+                problems.AddRange(e.Problems);
+            }
+        }
+        if (problems.Count > 0) throw new ContentDataException(problems);
+        return list;
+    }
+}

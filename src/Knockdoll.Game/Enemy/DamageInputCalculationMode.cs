@@ -1,0 +1,11 @@
+namespace Knockdoll.Game.Enemies;
+
+/// <summary>How the strength of a blow on an enemy is measured.</summary>
+public enum DamageInputCalculationMode
+{
+    /// <summary>The length of the contact's impulse (N s).</summary>
+    CollisionImpulse = 0,
+
+    /// <summary>How far the striking limb handle runs ahead of the limb it drives.</summary>
+    TargetLimbOffset = 1,
+}

@@ -1,0 +1,41 @@
+using Knockdoll.Platform.Animation;
+
+namespace Knockdoll.Game.Enemies;
+
+/// <summary>Where an enemy stands in the finishing-move sequence.</summary>
+public enum FatalityState
+{
+    None = 0,
+    Recovery = 1,
+    WaitingForPlayerToStartFatality = 2,
+    ReadyToReceiveFatality = 3,
+    Performed = 4,
+}
+
+/// <summary>How the enemy gets ready for a finishing move.</summary>
+public enum FatalityPrepMode
+{
+    /// <summary>The hips go loose: the enemy drops and gets up.</summary>
+    DropAndGetUp = 0,
+
+    /// <summary>The chest goes loose: the enemy reels on its feet.</summary>
+    Stun = 1,
+}
+
+/// <summary>Clips and times of an enemy's preparation for a finishing move.</summary>
+public sealed class FatalityEnemyPrep
+{
+    public FatalityPrepMode prepMode = FatalityPrepMode.DropAndGetUp;
+
+    /// <summary>Its length is the whole recovery before the move can start.</summary>
+    public AnimationClip? recoveringBeforeFatalityClip;
+    public AnimationClip? waitingForFatalityClip;
+    public float recoveryBeforeFatalityExitTime = 0.9f;
+    public float recoveryToWaitingForFatalityTransitionTime = 0.9f;
+
+    /// <summary>Recovery time used when the clip is missing or empty (a zero time would divide by zero).</summary>
+    public const float FALLBACK_RECOVERY_SECONDS = 1.5f;
+
+    public float RecoveryLength =>
+        recoveringBeforeFatalityClip is { Length: > 0f } clip ? clip.Length : FALLBACK_RECOVERY_SECONDS;
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Players;
+using Knockdoll.Game.Presentation;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Physics;
+using Knockdoll.Platform.Ragdoll;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Enemies;
+
+/// <summary>The hit response: every muscle contact judged into a strike, a block, a bullet or nothing, and scored.</summary>
+public sealed partial class PuppetBehaviourEnemy
+{
+    public const string ATTACKING_LIMB_PLAYER_TAG = "AttackingLimbPlayer";
+    public const string DEFENSE_LIMB_PLAYER_TAG = "DefenseLimbPlayer";
+    public const string PROP_TAG = "Prop";
+    public const string BULLET_TAG = "Bullet";
+
+    // Every sound of the fight is played the same way: full volume, now, no distance fall-off.
+    private const float SOUND_MAX_DISTANCE = 20f;
+
+    public override void OnMuscleCollisionBehaviour(MuscleCollision m)
+    {
+        // 1. Gates.
+        if (!isActing || !Enabled || m.IsStay) return;
+        var ragdoll = Ragdoll;
+        if (ragdoll is null || ragdoll.IsDead) return;
+        int muscle = m.MuscleIndex;
+        if (muscle is < 0 or >= BODY_MUSCLES) return;
+        var gc = GameController.Instance;
+        if (gc is null || gc.CurrentGameState is not (GameState.Active or GameState.Fatality)) return;
+        if (fatalityState is FatalityState.Recovery or FatalityState.WaitingForPlayerToStartFatality or FatalityState.Performed) return;
+
+        // 2. What touched us.
+        var other = m.Collision.OtherCollider;
+        string tag = other.Tag;
+        bool limb = tag is ATTACKING_LIMB_PLAYER_TAG or DEFENSE_LIMB_PLAYER_TAG;
+        bool prop = tag == PROP_TAG;
+        bool bullet = tag == BULLET_TAG;
+
+        // 3. The striking handle, when recoil or the global cooldown needs it.
+        var aux = gc.playerControlsAux;
+        IKTargetInterface? handle = null;
+        if (limb && (aux.isRecoilActive || aux.isGlobalAttackCooldownActive))
+        {
+            var h = other.SceneObject.GetComponent<AttackingLimbPlayer>()?.targetIK.OrNone();
+            if (h is not null && (h.isRecoiling || h.isLimbOnCooldown)) return;
+            handle = h;
+        }
+
+        // 4. The class of the struck part.
+        bool s = sensitiveBodyParts.Contains(muscle);
+        bool n = neutralBodyParts.Contains(muscle);
+        bool a = attackBodyParts.Contains(muscle);
+        bool d = defenseBodyParts.Contains(muscle);
+
+        // 5. A prop held by the player.
+        PropInterface? heldProp = null;
+        if (prop)
+        {
+            var p = other.Transform.Parent?.SceneObject.GetComponent<PropInterface>();
+            if (p is not null && !p.IsDestroyed && p.isActing && p.isHeld && p.isHeldByPlayer) heldProp = p;
+        }
+        bool ph = heldProp is not null;
+
+        // 6. The finishing blow.
+        if (fatalityState == FatalityState.ReadyToReceiveFatality)
+        {
+            if (prop || bullet)
+            {
+                Die(m, true);
+            }
+            else if (other.SceneObject.Root.Tag == PlayerRootInterface.PLAYER_ROOT_TAG)
+            {
+                Log.Info("Fatality coll with root");
+                if (CheckIfPlayerMuscleCapableOfFatality(m))
+                {
+                    Log.Info("Player Capable of fatality");
+                    Die(m, true);
+                }
+            }
+            return;
+        }
+
+        // 7. Derived flags.
+        bool strike = (limb && s) || (ph && (s || n));
+        bool bulletStrike = bullet && (s || n);
+        bool bossStrike = isBoss && (strike || bulletStrike);
+        bool cooldownHit = handle is not null && aux.isGlobalAttackCooldownActive;
+
+        // 8. One case.
+        bool counted = false;
+        if (bulletStrike && !bossStrike)
+        {
+            if (isBossPreGeneralHPType) BossPreGeneralHpTypeTakeDamage(bulletDamage, m);
+            else CheckForRoundKnockout(m, false);
+        }
+        else if (strike || (limb && n) || bossStrike)
+        {
+            float input = DamageInput(m.Collision, handle);
+            counted = ScoreStrike(m, input, strike, bossStrike, cooldownHit, heldProp);
+        }
+        else if ((a || d) && (limb || bullet || ph))
+        {
+            int target = GetParentMuscle(muscle);
+            if (a) target = GetParentMuscle(target);
+            bool interrupted = UnpinAndRecoverAdditive(target, recoveryTimeUnpin, true);
+            if (interrupted && blockPSTimers[muscle] <= 0f)
+            {
+                PlayEffect(GameObjectPool.BLOCK_PS_INDEX, m.Collision.Point, AudioPlayer.AttackBlock);
+                blockPSTimers[muscle] = PSUnscaledCooldown;
+            }
+        }
+
+        // 11. The striking limb rests.
+        if (counted && cooldownHit) handle!.SetOnCooldown(aux.globalAttackCooldown);
+    }
+
+    /// <summary>The strength of a blow (9): the contact impulse, or how far the handle runs ahead of its limb.</summary>
+    private float DamageInput(in Contact contact, IKTargetInterface? handle)
+    {
+        if (damageCalculationMode == DamageInputCalculationMode.CollisionImpulse) return contact.Impulse.Length();
+        // Without a handle (props, bullets, both switches off) there is no offset to measure: below every threshold.
+        var setup = damageInputSetup;
+        var limb = handle?.targetOf;
+        if (setup is null || handle is null || limb is null || limb.SceneObject.IsDestroyed || !(setup.distanceMax > 0f)) return 0f;
+        float distance = Vector3.Distance(handle.Transform.Position, limb.Position);
+        distance = Math.Clamp(distance, setup.distanceMin, MathF.Max(setup.distanceMin, setup.distanceMax));
+        float curve = setup.distanceToImpulseCurve?.Evaluate(distance / setup.distanceMax) ?? 0f;
+        return curve * setup.distanceToImpulseGlobalMultiplier;
+    }
+
+    /// <summary>Scores a strike (10); answers whether it counted.</summary>
+    private bool ScoreStrike(MuscleCollision m, float input, bool strike, bool bossStrike, bool cooldownHit, PropInterface? heldProp)
+    {
+        int muscle = m.MuscleIndex;
+        if (isBossPreGeneralHPType)
+        {
+            if (input < unpinningImpulse) return false;
+            UnpinAndRecoverAdditive(muscle, recoveryTimeUnpin, true);
+            UnpinEffect(m, cooldownHit);
+            BossPreGeneralHpTypeTakeDamage(input, m);
+            return true;
+        }
+        if (strike && !bossStrike && input >= fatalImpulse)
+        {
+            FindHud()?.ShowKnockout();
+            CheckForRoundKnockout(m, false);
+            return true;
+        }
+        if (input >= unpinningImpulse || bossStrike)
+        {
+            if (heldProp is { isSettableOnCooldown: true })
+            {
+                heldProp.isActing = false;
+                heldProp.SetActingAfterPause(heldProp.cooldown);
+            }
+            damageDone = Math.Clamp(damageDone + damagePerAttack, 0f, MathF.Max(0f, health));
+            UpdateHP(-1f, 0f, false);
+            if (unpinLimitEnabled && damageDone >= health)
+            {
+                CheckForRoundKnockout(m, false);
+            }
+            else
+            {
+                UnpinAndRecoverAdditive(muscle, recoveryTimeUnpin, true);
+                UnpinEffect(m, cooldownHit);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void UnpinEffect(MuscleCollision m, bool cooldownHit)
+    {
+        int muscle = m.MuscleIndex;
+        if (!cooldownHit && unpinPSTimers[muscle] > 0f) return;
+        PlayEffect(GameObjectPool.UNPINNING_PS_INDEX, m.Collision.Point, AudioPlayer.AttackUnpin);
+        unpinPSTimers[muscle] = PSUnscaledCooldown;
+    }
+
+    private static void PlayEffect(int effectIndex, Vector3 point, Platform.Audio.AudioClip? clip)
+    {
+        GameObjectPool.GetParticleSystem(effectIndex, point, true);
+        AudioPlayer.Play(clip, 1f, 0f, false, 0f, SOUND_MAX_DISTANCE);
+    }
+
+    // --- knockouts, rounds, death -------------------------------------------------------
+
+    public void CheckForRoundKnockout(MuscleCollision m, bool calledFromFatalityReadyState)
+    {
+        FindHud()?.SetTargetHealthValue(0f, 0f, false);
+        var gc = GameController.Instance;
+        if (gc is null) return;
+        switch (gc.EnemyLost(enemy.OrNone()))
+        {
+            case CheckForEndgameResult.Endgame:
+            case CheckForEndgameResult.MoreEnemies:
+                Die(m, calledFromFatalityReadyState);
+                break;
+            case CheckForEndgameResult.RoundEnd:
+                LoseRound(m);
+                break;
+        }
+    }
+
+    public void LoseRound(MuscleCollision m)
+    {
+        StopActing();
+        UnpinAndRecoverAdditive(HIPS, 1f, true);
+        PlayEffect(GameObjectPool.PLAYER_WIN_PS_INDEX, m.Collision.Point, AudioPlayer.AttackFatal);
+    }
+
+    public void Die(MuscleCollision m, bool calledFromFatalityReadyState)
+    {
+        var gc = GameController.Instance;
+        var e = enemy.OrNone();
+        if (gc is not null && gc.currentLevelSettings is { canFatalityHappen: true } && e is { isSubjectToFatality: true } && !calledFromFatalityReadyState)
+        {
+            EnterFatality(gc, e, m.Collision.Point);
+            return;
+        }
+        CheckDropProp(-1);
+        StopUnpinRecovery();
+        var ragdoll = Ragdoll;
+        if (ragdoll is not null) ragdoll.State = RagdollState.Dead;
+        isActing = false;
+        PlayEffect(GameObjectPool.PLAYER_WIN_PS_INDEX, m.Collision.Point, AudioPlayer.AttackFatal);
+        gc?.EnemyDead(e);
+        if (calledFromFatalityReadyState) fatalityState = FatalityState.Performed;
+    }
+
+    public void BossPreGeneralHpTypeTakeDamage(float damage, MuscleCollision m)
+    {
+        // An enemy hit before it first acted has no starting health yet: what it had is its full health.
+        if (!(startHealth > 0f)) startHealth = totalHealth;
+        totalHealth -= damage;
+        if (totalHealth <= 0f)
+        {
+            Die(m, false);
+            totalHealth = 0f;
+        }
+        FindHud()?.SetTargetHealthValue(startHealth > 0f ? totalHealth / startHealth : 0f, 0f, false);
+    }
+
+    /// <summary>Shows the remaining health; a value below 0 means the unpin budget's share (1 - damage done / health).</summary>
+    public void UpdateHP(float value, float delay, bool smoothOpaqueChange)
+    {
+        if (value < 0f)
+        {
+            // Without an unpin budget there is no share to show (0 / 0): the bar keeps what it shows.
+            if (!(health > 0f)) return;
+            value = 1f - damageDone / health;
+        }
+        FindHud()?.SetTargetHealthValue(value, delay, smoothOpaqueChange);
+    }
+}

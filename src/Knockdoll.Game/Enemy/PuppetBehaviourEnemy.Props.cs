@@ -1,0 +1,72 @@
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform.Ragdoll;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Enemies;
+
+/// <summary>What the enemy holds: drops on hits and the pick-up and drop events of its hand prop muscles.</summary>
+public sealed partial class PuppetBehaviourEnemy
+{
+    /// <summary>Drops what the hand of <paramref name="muscleIndex"/> holds; -1 drops both hands.</summary>
+    public void CheckDropProp(int muscleIndex)
+    {
+        if (muscleIndex == -1)
+        {
+            // The template's own hand indices, so a rig with other hands still drops on death.
+            CheckDropProp(leftHand);
+            CheckDropProp(rightHand);
+            return;
+        }
+        if (muscleIndex == leftHand && leftHandPropMuscle.Exists())
+        {
+            leftHandPropMuscle!.CurrentProp = null;
+            if (leftHandFirearm is not null)
+            {
+                leftHandFirearm.OrNone()?.StopShooting();
+                leftHandFirearm = null;
+            }
+        }
+        else if (muscleIndex == rightHand && rightHandPropMuscle.Exists())
+        {
+            rightHandPropMuscle!.CurrentProp = null;
+            if (rightHandFirearm is not null)
+            {
+                rightHandFirearm.OrNone()?.StopShooting();
+                rightHandFirearm = null;
+            }
+        }
+    }
+
+    public void OnPickUpProp(RagdollProp prop)
+    {
+        var p = prop.GetComponent<PropInterface>();
+        if (p is null) return;
+        p.SetActingAfterPause(1f);
+        p.isHeld = true;
+        p.isHeldByPlayer = false;
+    }
+
+    public void OnDropProp(RagdollProp prop)
+    {
+        var p = prop.GetComponent<PropInterface>();
+        if (p is not null)
+        {
+            p.isActing = false;
+            p.isHeld = false;
+            if (p == rightHandProp)
+            {
+                rightHandProp = null;
+                rightHandFirearm = null;
+            }
+            if (p == leftHandProp)
+            {
+                leftHandProp = null;
+                leftHandFirearm = null;
+            }
+        }
+        int propsLeft = 0;
+        if (leftHandPropMuscle.Exists() && leftHandPropMuscle!.CurrentProp is not null) propsLeft++;
+        if (rightHandPropMuscle.Exists() && rightHandPropMuscle!.CurrentProp is not null) propsLeft++;
+        enemy.OrNone()?.OnDropProp(p, propsLeft);
+    }
+}
