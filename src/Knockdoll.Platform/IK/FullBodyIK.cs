@@ -41,14 +41,21 @@ public sealed class FullBodyIK : Component
 
     internal long CreationOrder { get; private set; }
 
-    /// <summary>The skeleton to bend: unless set, the first one found under this fighter's root object.</summary>
+    /// <summary>
+    /// The skeleton to bend: unless set, the nearest one: on this object or below it, else below its parent, and so on up
+    /// (the solver usually sits beside the animated body under the fighter's root).
+    /// </summary>
     public Skeleton? Skeleton
     {
         get
         {
             if (skeleton.OrNone() is null && SceneObject is not null)
             {
-                skeleton = GetComponent<Skeleton>() ?? SceneObject.Root.GetComponentInChildren<Skeleton>(includeInactive: true);
+                skeleton = null;
+                for (var t = Transform; t is not null && skeleton is null; t = t.Parent)
+                {
+                    skeleton = t.SceneObject.GetComponentInChildren<Skeleton>(includeInactive: true);
+                }
             }
             return skeleton;
         }

@@ -114,6 +114,19 @@ public class FullBodyIKTests
     }
 
     [Fact]
+    public void SolverFindsItsOwnFightersSkeletonNotANeighboursUnderTheSameLevel()
+    {
+        var level = engine.Scene.CreateObject("Level");
+        var first = new TestRig(engine, withAnimator: false);
+        var second = new TestRig(engine, withAnimator: false);
+        first.Root.Transform.SetParent(level.Transform);
+        second.Root.Transform.SetParent(level.Transform);
+        var solverObject = second.Root.CreateChild("IK");
+        var ik = solverObject.AddComponent<FullBodyIK>();
+        Assert.Same(second.Skeleton, ik.Skeleton);
+    }
+
+    [Fact]
     public void ShoulderEffectorTurnsTheChestTowardIt()
     {
         var rig = new TestRig(engine, withAnimator: false);
