@@ -70,6 +70,7 @@ public static class Program
 
     private static int Run(LaunchOptions options, DataFolder dataFolder)
     {
+        if (options.Headless) return HeadlessRun.Run(options, dataFolder);
         var engine = new Engine();
         engine.SetService(options);
         engine.SetService(dataFolder);

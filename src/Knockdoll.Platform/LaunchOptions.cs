@@ -44,6 +44,9 @@ public sealed record LaunchOptions
     /// <summary>The game plays itself (demo and smoke runs).</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>No window: the game runs on a fixed 1/60 s clock for <see cref="Frames"/> frames (automation).</summary>
+    public bool Headless { get; init; }
+
     /// <summary>Advance exactly 1/60 s per frame whatever the wall clock says (reproducible runs).</summary>
     public bool FixedStep { get; init; }
 
@@ -67,6 +70,7 @@ public sealed record LaunchOptions
         ("--level", "N", "play level N (1 = first)"),
         ("--input", "FILE", "play scripted pointer input from FILE"),
         ("--autoplay", null, "the game plays itself"),
+        ("--headless", null, "run without a window on a fixed 1/60 s clock (automation; --frames N, default 600)"),
         ("--fixed-step", null, "advance exactly 1/60 s per frame (reproducible runs)"),
         ("--check-screenshot", "FILE", "check that a PNG is not blank or one flat colour, then quit (exit code 1 if it is)"),
     ];
@@ -142,12 +146,17 @@ public sealed record LaunchOptions
                 "--level" => o with { Level = PositiveInt(name, value!) },
                 "--input" => o with { InputFile = value },
                 "--autoplay" => o with { Autoplay = true },
+                "--headless" => o with { Headless = true },
                 "--fixed-step" => o with { FixedStep = true },
                 "--check-screenshot" => o with { CheckScreenshotPath = value },
                 _ => throw new LaunchOptionsException($"unknown option '{name}' (see --help)"),
             };
         }
 
+        if (o.Headless && o.ScreenshotPath is not null)
+        {
+            throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
+        }
         if (o.ScreenshotFrame is not null && o.ScreenshotPath is null)
         {
             throw new LaunchOptionsException("--screenshot-frame needs --screenshot FILE");

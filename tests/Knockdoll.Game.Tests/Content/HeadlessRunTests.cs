@@ -9,6 +9,13 @@ namespace Knockdoll.Game.Tests.Content;
 public sealed class HeadlessRunTests
 {
     [Fact]
+    public void HeadlessIsAnOptionAndRefusesAScreenshot()
+    {
+        Assert.True(LaunchOptions.Parse(["--headless", "--frames", "10", "--level", "2"]).Headless);
+        Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(["--headless", "--screenshot", "a.png"]));
+    }
+
+    [Fact]
     public void HeadlessRunPlaysTheChosenLevelWithRemoteSwitchesAndWritesAnalyticsAndSave()
     {
         string dir = Path.Combine(Path.GetTempPath(), "knockdoll-headless-" + Guid.NewGuid().ToString("N"));
