@@ -96,7 +96,8 @@ internal static class Shaders
             float ndl = dot(n, l);
             // Slightly wrapped diffuse: soft terminator, as painted toys look.
             float diffuse = clamp((ndl + 0.2) / 1.2, 0.0, 1.0);
-            float vis = sunVisibility(n);
+            // Faces turned away from the sun get no sunlight to shadow: skip the 25 map reads.
+            float vis = diffuse > 0.0 ? sunVisibility(n) : 1.0;
             float shadow = mix(1.0, vis, shadowStrength);
             // A shadowed or turned-away face keeps a little sun so it never reads flat.
             float sunTerm = diffuse * shadow;
