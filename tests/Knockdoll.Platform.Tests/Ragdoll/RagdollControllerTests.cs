@@ -84,6 +84,7 @@ public class RagdollControllerTests
         }
         Assert.InRange(peakSpeed, 0f, 8f);
         Assert.InRange(FighterTestScene.MaxSpeed(f), 0f, 0.05f);
+        Assert.All(f.Ragdoll.Muscles, m => Assert.True(m.Body.IsSleeping, $"{m.Bone} still awake")); // a dead body costs nothing
         Assert.Equal(0, recorder.SelfContacts);
         Assert.True(recorder.FloorContacts > 0);
 

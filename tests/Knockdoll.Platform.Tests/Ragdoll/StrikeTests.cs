@@ -13,7 +13,7 @@ namespace Knockdoll.Platform.Tests.Ragdoll;
 public class StrikeTests(ITestOutputHelper output)
 {
     /// <summary>Runs one blow and answers the enter impulses the struck fighter heard from the striking limb.</summary>
-    internal static StrikeResult Strike(HumanBone limb, HumanBone target, float seconds, float distance, ITestOutputHelper? log = null, Action<RagdollTuning>? tune = null)
+    internal static StrikeResult Strike(HumanBone limb, HumanBone target, float seconds, float distance, ITestOutputHelper? log = null, Action<RagdollTuning>? tune = null, float followerSpeed = 0f)
     {
         var t = new FighterTestScene();
         var attacker = t.AddFighter("Attacker", Vector3.Zero, 0f);
@@ -52,6 +52,16 @@ public class StrikeTests(ITestOutputHelper output)
         var through = aim + Vector3.Normalize(aim - start) * 0.15f;
         driver.Begin(attacker.Skeleton, upper, middle, limb, start, through, seconds,
             limb is HumanBone.RightHand or HumanBone.LeftHand ? -Vector3.UnitY : Vector3.UnitZ);
+        if (followerSpeed > 0f)
+        {
+            // As the game drives a limb: a follower body chases the moving goal, and the limb is bent onto the follower.
+            var follower = t.Physics.Sphere("Follower", rest, 0.01f, 0.2f);
+            follower.SceneObject.GetComponent<Knockdoll.Platform.Physics.SphereCollider>()!.PickingOnly = true;
+            follower.UseGravity = false;
+            follower.CanSleep = false;
+            driver.Follower = follower;
+            driver.FollowerSpeed = followerSpeed;
+        }
         t.Steps((int)((seconds + LimbStrike.LEAD_SECONDS) * 120) + 120);
         var r = new StrikeResult(ear.Enters.ToArray(), ear.Stays, ear.Other);
         log?.WriteLine($"{limb} -> {target} in {seconds:0.00}s: enters [{string.Join(", ", r.Enters.Select(e => $"{attacker.Ragdoll.GetMuscleIndex(e.Collision.OtherBody)}>{e.MuscleIndex}:{e.Collision.Impulse.Length():0.00}@{e.Collision.RelativeVelocity.Length():0.0}"))}] stays {r.Stays} other {r.Other}");
@@ -140,6 +150,10 @@ internal sealed class LimbStrike : Component
 
     private Vector3 rest;
 
+    public Knockdoll.Platform.Physics.RigidBody? Follower { get; set; }
+
+    public float FollowerSpeed { get; set; }
+
     public Vector3 Goal => time < LEAD_SECONDS
         ? Vector3.Lerp(rest, from, time / LEAD_SECONDS)
         : Vector3.Lerp(from, to, MathF.Min(1f, (time - LEAD_SECONDS) / duration));
@@ -150,7 +164,15 @@ internal sealed class LimbStrike : Component
         time += Time.DeltaTime;
         skeleton[upper].LocalRotation = restUpper;
         skeleton[middle].LocalRotation = restMiddle;
-        TwoBoneIK.Solve(skeleton[upper], skeleton[middle], skeleton[end], Goal, 1f, hint);
+        var goal = Goal;
+        if (Follower is { } f)
+        {
+            var d = goal - f.Position;
+            float dist = d.Length();
+            f.Velocity = dist > 1e-5f ? d / dist * MathF.Min(dist * 14f, FollowerSpeed) : Vector3.Zero;
+            goal = f.Position;
+        }
+        TwoBoneIK.Solve(skeleton[upper], skeleton[middle], skeleton[end], goal, 1f, hint);
     }
 }
 
@@ -160,13 +182,16 @@ internal sealed class LimbStrike : Component
 /// </summary>
 public class StrikeCalibration(ITestOutputHelper output)
 {
+    // A follower speed above zero drives the limb the way the game does: a body chasing the goal at up to that speed.
     [Theory]
-    [InlineData(HumanBone.RightHand, HumanBone.Head, 0.6f, 0.7f, 0.5f, 3f)]
-    [InlineData(HumanBone.RightHand, HumanBone.Head, 0.06f, 0.7f, 4f, 12f)]
-    [InlineData(HumanBone.RightFoot, HumanBone.Chest, 0.1f, 0.75f, 10f, 60f)]
-    public void BlowStrengthFallsInItsBand(HumanBone limb, HumanBone aim, float seconds, float distance, float min, float max)
+    [InlineData(HumanBone.RightHand, HumanBone.Head, 0.6f, 0.7f, 0f, 0.5f, 3f)]
+    [InlineData(HumanBone.RightHand, HumanBone.Head, 0.06f, 0.7f, 0f, 4f, 12f)]
+    [InlineData(HumanBone.RightHand, HumanBone.Head, 0.6f, 0.7f, 5f, 0.5f, 3f)]
+    [InlineData(HumanBone.RightHand, HumanBone.Head, 0.25f, 0.7f, 5f, 3f, 12f)]
+    [InlineData(HumanBone.RightFoot, HumanBone.Chest, 0.1f, 0.75f, 0f, 10f, 60f)]
+    public void BlowStrengthFallsInItsBand(HumanBone limb, HumanBone aim, float seconds, float distance, float followerSpeed, float min, float max)
     {
-        var r = StrikeTests.Strike(limb, aim, seconds, distance, output);
+        var r = StrikeTests.Strike(limb, aim, seconds, distance, output, followerSpeed: followerSpeed);
         Assert.NotEmpty(r.Enters);
         float strongest = r.Enters.Max(e => e.Collision.Impulse.Length());
         Assert.InRange(strongest, min, max);
