@@ -66,6 +66,13 @@ public sealed class CharacterBuilder
         animator.Controller = Controller(entry);
         var ik = body.AddComponent<FullBodyIK>();
         ik.Skeleton = parts.Skeleton;
+        var reach = body.AddComponent<LimbReach>();
+        reach.solver = ik;
+        reach.handPull = handles.reachHandPull;
+        reach.footPull = handles.reachFootPull;
+        reach.slack = handles.reachSlack;
+        reach.maxShift = handles.reachMaxShift;
+        reach.verticalShare = handles.reachVerticalShare;
         var player = body.AddComponent<Player>();
         player.rootBone = parts.Skeleton[HumanBone.Hips];
         player.fightPoseAnimationClip = animations.Controller(PLAYER_CONTROLLER_NAME).FindState(Player.fightPosetateName)?.Clip;

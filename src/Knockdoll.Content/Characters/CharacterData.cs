@@ -88,6 +88,12 @@ public sealed class HandleSetup
     public float planeMaxY = 2.3f;
     /// <summary>Share of a limb's sideways offset from the fighter's centre that its drag plane keeps (0: every plane on the centre line).</summary>
     public float planeLateralScale = 0.25f;
+    /// <summary>How far a limb dragged out of reach pulls the whole body (see LimbReach).</summary>
+    public float reachHandPull = 1f;
+    public float reachFootPull = 0.5f;
+    public float reachSlack = 0.97f;
+    public float reachMaxShift = 1.1f;
+    public float reachVerticalShare = 0.15f;
     /// <summary>Effector weight before the fight: 0 lets each handle ride its limb until the fight starts.</summary>
     public float initialPositionWeight;
 }

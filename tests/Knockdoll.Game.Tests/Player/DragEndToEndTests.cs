@@ -45,6 +45,28 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
         Assert.True(handle.IsSelected);
     }
 
+    [Fact]
+    public void DraggingTheRightHandIntoADummysHeadStrikesIt()
+    {
+        var rig = new FightRig(dummy: true);
+        var head = rig.Dummy!.GetMuscle(HumanBone.Head);
+        var recorder = head.SceneObject.AddComponent<ContactRecorder>();
+        rig.Fighter.StartAttacking(false);
+        rig.Frames(10);
+        var handle = rig.Handle(0);
+        var plane = handle.DragMover!.Plane!;
+        var start = handle.Transform.Position;
+        // Aim a little past the head, as a person swipes through the target.
+        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, 0f));
+        Drag(rig, start, through, moveFrames: 8, holdFrames: 30);
+        rig.Frames(40);
+
+        var blows = recorder.Enters.Where(c => c.OtherCollider.SceneObject.Tag is Players.Player.ATTACKING_LIMB_PLAYER_TAG or Players.Player.DEFENSE_LIMB_PLAYER_TAG).ToList();
+        foreach (var c in blows) output.WriteLine(Invariant($"{c.OtherCollider.SceneObject.Name} impulse {c.Impulse.Length():0.00} N s"));
+        Assert.NotEmpty(blows);
+        Assert.Contains(blows, c => c.Impulse.Length() > LIGHT_TOUCH_IMPULSE);
+    }
+
     /// <summary>Presses on <paramref name="from"/>, slides to <paramref name="to"/> over a few frames, holds, then lets go.</summary>
     private static void Drag(FightRig rig, Vector3 from, Vector3 to, int moveFrames, int holdFrames)
     {
