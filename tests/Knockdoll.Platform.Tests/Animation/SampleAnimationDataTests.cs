@@ -40,11 +40,12 @@ public class SampleAnimationDataTests
         Assert.NotNull(lib.Clip("Right Jab").Events.SingleOrDefault(e => e.FunctionName == "StrikeHit"));
         foreach (var name in new[] { "Idle Breathing", "Right Kick", "Hit Reaction", "Round Win", "Round Loss" }) Assert.NotNull(lib.FindClip(name));
         // Names the game data refers to.
-        foreach (var name in new[] { "RoundWinPlayer", "RoundLostPlayer", "RoundWinEnemy", "RoundLostEnemy", "SecondEnemyJumpIn", "FatalityUppercut", "FatalityDoubleStrike" })
+        foreach (var name in new[] { "RoundWinPlayer", "RoundLostPlayer", "RoundWinEnemy", "RoundLostEnemy", "SecondEnemyJumpIn", "FatalityUppercut", "FatalityDoubleStrike", "EnemyRecoverBeforeFatality", "EnemyStunBeforeFatality" })
         {
             Assert.NotNull(lib.FindClip(name));
         }
         Assert.True(lib.Clip("SecondEnemyRun").IsLooping);
+        Assert.True(lib.Clip("EnemyWaitForFatality").IsLooping);
         Assert.NotNull(lib.Clip("SecondEnemyJumpIn").RootMotion);
         Assert.All(Enumerable.Range(0, 6), i => Assert.NotNull(lib.FindClip($"SecondEnemyFixedPose{i}")));
     }
