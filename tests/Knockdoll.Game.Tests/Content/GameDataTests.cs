@@ -62,7 +62,7 @@ public sealed class GameDataTests
     [InlineData("tuning/second-enemy-placements.json", @"\[\[0, 0, 0, 1\], ", "[", "field 'fixed-front.leanPlanesRotationsOnSecondEnemy'", "has 3 entries")]
     [InlineData("tuning/second-enemy-placements.json", @"\{ ""name"": ""SecondEnemyFixedPose5"", ""length"": 1.0 \}", "", "field 'fixed-front.fixedPlayerAnimations'", "needs one per character")]
     [InlineData("tuning/player-general.json", @"\[1.0, 0.55, 1.75, 1.75\]", "[1.0, 0.55, 1.75]", "field 'IKDistanceMatrix[0].row'", "has 3 entries")]
-    [InlineData("game/game-controller.json", "\"totalRounds\": 3", "\"totalRounds\": \"three\"", "game/game-controller.json: field 'totalRounds'", "could not be converted")]
+    [InlineData("game/game-controller.json", "\"totalRounds\": 3", "\"totalRounds\": \"three\"", "game/game-controller.json: field 'totalRounds'", "expected a whole number")]
     [InlineData("game/game-controller.json", "\"battleTimeScale\": 0.5", "\"battleTimeScale\": -2", "field 'battleTimeScale'", "must be in (0, 1]")]
     [InlineData("game/game-controller.json", "\"Prop_Crate\", \"Prop_Barrel\"", "", "field 'propsMovable'", "random pool is empty")]
     [InlineData("game/game-controller.json", ", 50\\]", "]", "field 'LevelWinGold'", "needs one per level (9)")]
