@@ -65,6 +65,7 @@ public sealed class ParticleEffect : Component
     private float cycleTime;
     private float emitAccumulator;
     private int nextBurst;
+    private ParticleBurst[] bursts = [new ParticleBurst(0f, 12)];
 
     // --- main ---------------------------------------------------------------------------------
 
@@ -104,7 +105,12 @@ public sealed class ParticleEffect : Component
     /// <summary>Particles per second while emitting.</summary>
     public float RateOverTime { get; set; }
 
-    public ParticleBurst[] Bursts { get; set; } = [new ParticleBurst(0f, 12)];
+    /// <summary>Bursts of the cycle; kept in time order whatever order they are given in.</summary>
+    public ParticleBurst[] Bursts
+    {
+        get => bursts;
+        set => bursts = (value ?? []).OrderBy(b => b.Time).ToArray();
+    }
 
     // --- shape --------------------------------------------------------------------------------
 
@@ -255,7 +261,6 @@ public sealed class ParticleEffect : Component
             Spawn(scale);
         }
 
-        var bursts = Bursts;
         float remaining = dt;
         // A long frame may cross the end of a looping cycle (more than once for a very short one).
         for (int wraps = 0; wraps < 16; wraps++)

@@ -73,7 +73,7 @@ public class ParticleEffectTests
         {
             e.Loop = true;
             e.Duration = 0.25f;
-            e.Bursts = [new ParticleBurst(0f, 3), new ParticleBurst(0.1f, 1)];
+            e.Bursts = [new ParticleBurst(0.1f, 1), new ParticleBurst(0f, 3)]; // out of order on purpose
             e.StartLifetime = 50f;
             e.MaxParticles = 200;
         });
