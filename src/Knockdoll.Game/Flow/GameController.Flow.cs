@@ -23,7 +23,8 @@ public sealed partial class GameController
     {
         if (afterPS)
         {
-            StartRoutine(FightStartRoutine());
+            // One fight start at a time: a second request while the effect plays would start the fight twice.
+            if (fightStart is not { IsRunning: true }) fightStart = StartRoutine(FightStartRoutine());
             return;
         }
 
@@ -52,6 +53,8 @@ public sealed partial class GameController
         recordLevelDuration = true;
         if (adGCTimeRecordingMode == ADGCTimeRecordingMode.JustLevel && !recordAdGC) StartAdClock();
     }
+
+    private Routine? fightStart;
 
     private IEnumerator<Wait> FightStartRoutine()
     {

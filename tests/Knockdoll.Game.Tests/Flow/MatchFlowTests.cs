@@ -268,9 +268,13 @@ public sealed class MatchFlowTests
         Assert.True(gc.weaponPicked);
 
         gc.OnPlayerPropPickUp(gc.tutorialPropInterface);
+        // Dropped and picked up again while the fight-start effect plays: still one fight start.
+        gc.OnPlayerPropPickUp(gc.tutorialPropInterface);
         Assert.False(hint.SceneObject.ActiveSelf);
         Assert.True(rig.RunUntil(() => gc.CurrentGameState == GameState.Active, 2f));
         Assert.True(gc.enemy.IsAttacking);
+        rig.Host.RunFrames(30);
+        Assert.Single(rig.Analytics.Events, e => e.Service == Platform.Services.AnalyticsServiceKind.RemoteConfig);
     }
 
     [Fact]
