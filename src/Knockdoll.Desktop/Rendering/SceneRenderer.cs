@@ -122,6 +122,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
         Rlgl.DisableDepthTest();
+
+        if (settings.Vignette > 0f)
+        {
+            var v = sprites.Vignette;
+            byte a = (byte)System.Math.Clamp((int)(settings.Vignette * 255f), 0, 255);
+            Raylib.DrawTexturePro(v, new Rectangle(0, 0, v.Width, v.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, new Color((byte)255, (byte)255, (byte)255, a));
+        }
     }
 
     private void RenderShadowMap(RenderWorld world, Camera camera, Vector3 lightDirection, float radius)

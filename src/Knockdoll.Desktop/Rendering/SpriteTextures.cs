@@ -18,7 +18,15 @@ internal sealed unsafe class SpriteTextures : IDisposable
         foreach (var s in shapes) sprites[(int)s] = Make(SIZE, SIZE, (x, y) => Alpha(s, x, y));
         // Across a line's width (v), solid in the middle and soft at both edges.
         Stroke = Make(8, 32, (_, y) => 1f - SmoothStep(0.55f, 1f, MathF.Abs(y)));
+        // Black, clear in the middle and darker toward the corners; stretched over the whole picture.
+        Vignette = Make(128, 128, (x, y) =>
+        {
+            float r = MathF.Sqrt(x * x + y * y) / MathF.Sqrt(2f);
+            return SmoothStep(0.45f, 1f, r);
+        }, black: true);
     }
+
+    public Texture2D Vignette { get; }
 
     public Texture2D Stroke { get; }
 
@@ -28,6 +36,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
     {
         foreach (var t in sprites) Raylib.UnloadTexture(t);
         Raylib.UnloadTexture(Stroke);
+        Raylib.UnloadTexture(Vignette);
     }
 
     /// <summary>Coverage of a shape at (x, y), both -1..1 with y up.</summary>
@@ -105,7 +114,7 @@ internal sealed unsafe class SpriteTextures : IDisposable
         return t * t * (3f - 2f * t);
     }
 
-    private static Texture2D Make(int width, int height, Func<float, float, float> alpha)
+    private static Texture2D Make(int width, int height, Func<float, float, float> alpha, bool black = false)
     {
         var pixels = new Color[width * height];
         for (int py = 0; py < height; py++)
@@ -115,7 +124,8 @@ internal sealed unsafe class SpriteTextures : IDisposable
                 float x = (px + 0.5f) / width * 2f - 1f;
                 float y = 1f - (py + 0.5f) / height * 2f;
                 byte a = (byte)System.Math.Clamp((int)MathF.Round(alpha(x, y) * 255f), 0, 255);
-                pixels[py * width + px] = new Color((byte)255, (byte)255, (byte)255, a);
+                byte c = black ? (byte)0 : (byte)255;
+                pixels[py * width + px] = new Color(c, c, c, a);
             }
         }
         fixed (Color* data = pixels)

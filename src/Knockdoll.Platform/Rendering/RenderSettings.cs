@@ -38,6 +38,9 @@ public sealed class RenderSettings
     /// <summary>Half the side of the square, around where the camera looks, in which the sun casts shadows (metres).</summary>
     public float ShadowDistance { get; set; }
 
+    /// <summary>Darkening toward the corners of the picture, 0 (none) to 1 (strong).</summary>
+    public float Vignette { get; set; }
+
     /// <summary>Brightness before the filmic curve; 1 is neutral.</summary>
     public float Exposure { get; set; }
 
@@ -55,5 +58,6 @@ public sealed class RenderSettings
         ShadowStrength = 0.55f;
         ShadowDistance = 9f;
         Exposure = 1f;
+        Vignette = 0.22f;
     }
 }
