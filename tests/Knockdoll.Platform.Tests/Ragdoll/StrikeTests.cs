@@ -64,6 +64,7 @@ public class StrikeTests(ITestOutputHelper output)
         }
         t.Steps((int)((seconds + LimbStrike.LEAD_SECONDS) * 120) + 120);
         var r = new StrikeResult(ear.Enters.ToArray(), ear.Stays, ear.Other);
+        log?.WriteLine($"   head trace: {string.Join(" ", ear.HeadTrace.Select(v => v.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)))}");
         log?.WriteLine($"{limb} -> {target} in {seconds:0.00}s: enters [{string.Join(", ", r.Enters.Select(e => $"{attacker.Ragdoll.GetMuscleIndex(e.Collision.OtherBody)}>{e.MuscleIndex}:{e.Collision.Impulse.Length():0.00}@{e.Collision.RelativeVelocity.Length():0.0}"))}] stays {r.Stays} other {r.Other}");
         return r;
     }
@@ -109,6 +110,9 @@ internal sealed class BlowRecorder : PuppetBehaviour
 
     public int Other { get; private set; }
 
+    /// <summary>Impulse of each step of the hand-on-head pair, from its enter on.</summary>
+    public List<float> HeadTrace { get; } = new();
+
     public override void OnMuscleCollisionBehaviour(MuscleCollision m)
     {
         if (From is null || From.GetMuscleIndex(m.Collision.OtherBody) == RagdollController.NO_MUSCLE)
@@ -118,6 +122,10 @@ internal sealed class BlowRecorder : PuppetBehaviour
         }
         if (m.IsStay) Stays++;
         else Enters.Add(m);
+        if (m.MuscleIndex == (int)HumanBone.Head && From.GetMuscleIndex(m.Collision.OtherBody) == (int)HumanBone.RightHand && HeadTrace.Count < 8)
+        {
+            HeadTrace.Add(m.Collision.Impulse.Length());
+        }
     }
 }
 
