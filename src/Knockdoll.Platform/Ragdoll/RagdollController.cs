@@ -222,9 +222,8 @@ public sealed class RagdollController : Component
 
     // --- driving -----------------------------------------------------------------
 
-    internal void DriveStep(float dt)
+    internal void DriveStep()
     {
-        _ = dt;
         if (!IsBuilt || state == RagdollState.Dead) return;
         if (!ComputeTargets()) return;
         if (mode == RagdollMode.Kinematic)

@@ -11,8 +11,7 @@ public sealed class RagdollSystem : IFrameSystem
 
     public void Run(Engine engine)
     {
-        float dt = engine.Time.FixedDeltaTime;
-        for (int i = 0; i < controllers.Count; i++) controllers[i].DriveStep(dt);
+        for (int i = 0; i < controllers.Count; i++) controllers[i].DriveStep();
     }
 
     internal void Add(RagdollController c)
