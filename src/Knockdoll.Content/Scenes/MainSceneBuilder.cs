@@ -61,7 +61,7 @@ public sealed class MainSceneBuilder
         menu.AddComponent<Canvas>();
         menu.AddComponent<RectTransform>().Stretch();
         gc.goldTextMainMenu = Label(menu, "GoldTextMainMenu", new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(300f, 90f), 64f, new Color(1f, 0.84f, 0.2f));
-        gc.bossWarningText = Label(menu, "BossWarningText", new Vector2(0.5f, 1f), new Vector2(0f, -260f), new Vector2(800f, 140f), 110f, new Color(0.95f, 0.2f, 0.15f));
+        gc.bossWarningText = Label(menu, "BossWarningText", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(800f, 140f), 110f, new Color(0.95f, 0.2f, 0.15f));
         gc.bossWarningText.Content = "BOSS";
         gc.bossWarningText.SceneObject.SetActive(false);
         gc.newShopCharacterText = Label(menu, "NewShopCharacterText", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(900f, 90f), 56f, Color.White);
