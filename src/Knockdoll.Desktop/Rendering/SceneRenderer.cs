@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<MeshRenderer> seeThrough = new();
     private readonly Comparison<MeshRenderer> farthestFirst;
     private Vector3 eye;
+    private ViewCulling culling;
 
     public SceneRenderer()
     {
@@ -70,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         camera.SetPixelSize(width, height);
         eye = camera.Position;
+        culling.SetCamera(camera);
 
         var sun = world.Sun;
         var towardSun = sun is null ? Vector3.Normalize(new Vector3(-0.3f, 1f, -0.5f)) : sun.TowardSun;
@@ -97,7 +99,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
-            if (!m.Visible) continue;
+            if (!m.Visible || !culling.Visible(m)) continue;
             if (m.Material.BaseColor.A < 0.999f)
             {
                 seeThrough.Add(m);
@@ -148,7 +150,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < list.Count; i++)
         {
             var m = list[i];
-            if (m.Visible && m.CastShadows && m.Material.BaseColor.A > 0.5f) DrawMesh(m, depthMaterial, lit: false);
+            if (m.Visible && m.CastShadows && m.Material.BaseColor.A > 0.5f && shadowMap.Covers(ViewCulling.Bounds(m)))
+            {
+                DrawMesh(m, depthMaterial, lit: false);
+            }
         }
         ShadowMap.End();
     }

@@ -28,6 +28,10 @@ internal sealed class ShadowMap : IDisposable
     public Matrix4x4 ViewProjection { get; private set; }
 
     public Matrix4x4 View { get; private set; }
+
+    private float coverRadius;
+    private Quaternion toLightSpace = Quaternion.Identity;
+    private Vector3 coverCentre;
     public Matrix4x4 Projection { get; private set; }
 
     /// <summary>A depth-only framebuffer, or null when the driver will not make one (shadows are then skipped).</summary>
@@ -71,6 +75,16 @@ internal sealed class ShadowMap : IDisposable
         View = GlMatrices.View(eye, rotation);
         Projection = GlMatrices.Orthographic(-radius, radius, -radius, radius, 0.1f, DEPTH_RANGE);
         ViewProjection = View * Projection;
+        coverRadius = radius;
+        coverCentre = snapped;
+        toLightSpace = toLight;
+    }
+
+    /// <summary>Whether a sphere can cast into the square the map covers (depth is deep enough for anything).</summary>
+    public bool Covers((Vector3 Centre, float Radius) sphere)
+    {
+        var p = Vector3.Transform(sphere.Centre - coverCentre, toLightSpace);
+        return MathF.Abs(p.X) <= coverRadius + sphere.Radius && MathF.Abs(p.Y) <= coverRadius + sphere.Radius;
     }
 
     public void Begin()
