@@ -54,3 +54,37 @@ public sealed class MainSceneTests
         Assert.Equal(gc.battleTimeScale, engine.Time.TimeScale);
     }
 }
+
+public sealed class ShippedMatchTests
+{
+    [Fact]
+    public void WinningTheFirstLevelOnTheShippedDataLeadsToTheSecond()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var prefs = SettingsStore.InMemory();
+        engine.SetService<ISettingsStore>(prefs);
+        GameContent.RegisterAll(engine);
+        var host = new HeadlessHost(engine);
+        engine.LoadSceneNow(GameController.MAIN_SCENE_NAME);
+        host.RunFrames(2);
+        var gc = GameController.Instance!;
+        Assert.True(gc.currentLevelSettings!.weaponTutorialLevel);
+
+        gc.SetGameActive(false);
+        Assert.Equal(GameState.Tutorial, gc.CurrentGameState);
+        gc.OnPlayerPropPickUp(gc.tutorialPropInterface);
+        Assert.True(host.RunUntil(() => gc.CurrentGameState == GameState.Active, 120));
+
+        Assert.Equal(CheckForEndgameResult.RoundEnd, gc.EnemyLost(gc.enemy));
+        Assert.True(host.RunUntil(() => gc.CurrentGameState == GameState.Active, 600), "the second round never started");
+        Assert.Equal(CheckForEndgameResult.Endgame, gc.EnemyLost(gc.enemy));
+        Assert.True(host.RunUntil(() => GameController.Instance != gc, 300), "the level never ended");
+
+        var next = GameController.Instance!;
+        host.RunFrames(1);
+        Assert.Equal(1, prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY));
+        Assert.Equal(1, next.currentLevelInList);
+        Assert.Equal(GameState.Menu, next.CurrentGameState);
+        Assert.Equal(0, engine.ComponentErrorCount);
+    }
+}
