@@ -19,6 +19,7 @@ public sealed class PhysicsWorld : IDisposable
 
     private readonly World world;
     private readonly List<RigidBody> bodies = new(128);
+    private readonly List<RigidBody> writeOrder = new(128);
     private readonly List<Collider> ghosts = new(64);
     private readonly Dictionary<ulong, Collider> colliderByShape = new(256);
     private readonly ContactTracker tracker;
@@ -97,6 +98,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         ApplySleep(rb);
         bodies.Add(rb);
+        writeOrder.Add(rb);
 
         // Colliders already enabled below us join now (those created later attach themselves).
         colliderScratch.Clear();
@@ -125,6 +127,7 @@ public sealed class PhysicsWorld : IDisposable
         body.EndCollide -= tracker.EndHandler;
         world.Remove(body);
         bodies.Remove(rb);
+        writeOrder.Remove(rb);
         rb.Unbind();
         // Colliders that outlive their body become free-standing static colliders.
         foreach (var c in orphans)
@@ -399,11 +402,39 @@ public sealed class PhysicsWorld : IDisposable
         body.AngularVelocity = w.ToJ();
     }
 
+    /// <summary>
+    /// Bodies write their poses ancestors first: a body under another (a held prop under its hand) is placed after
+    /// the one above it has moved, or the parent's move would carry it off its body.
+    /// </summary>
+    private void SortWriteOrder()
+    {
+        for (int i = 0; i < writeOrder.Count; i++) writeOrder[i].HierarchyDepth = Depth(writeOrder[i].Transform);
+        for (int i = 1; i < writeOrder.Count; i++)
+        {
+            var x = writeOrder[i];
+            int j = i - 1;
+            while (j >= 0 && writeOrder[j].HierarchyDepth > x.HierarchyDepth)
+            {
+                writeOrder[j + 1] = writeOrder[j];
+                j--;
+            }
+            writeOrder[j + 1] = x;
+        }
+    }
+
+    private static int Depth(Transform t)
+    {
+        int d = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) d++;
+        return d;
+    }
+
     private void AfterStep()
     {
-        for (int i = 0; i < bodies.Count; i++)
+        SortWriteOrder();
+        for (int i = 0; i < writeOrder.Count; i++)
         {
-            var rb = bodies[i];
+            var rb = writeOrder[i];
             if (rb.Parked || rb.Mode != RigidBodyMode.Dynamic) continue;
             var body = rb.Body!;
             var p = body.Position;
@@ -509,6 +540,7 @@ public sealed class PhysicsWorld : IDisposable
             c.Shape = null;
         }
         bodies.Clear();
+        writeOrder.Clear();
         ghosts.Clear();
         colliderByShape.Clear();
         world.Dispose();

@@ -44,6 +44,8 @@ public sealed class RigidBody : Component
 
     internal bool ReportedBlowUp { get; set; }
 
+    internal int HierarchyDepth { get; set; }
+
     /// <summary>Attached, enabled colliders that give this body its shape (picking colliders excluded).</summary>
     internal List<Collider> Colliders { get; } = new();
 

@@ -81,6 +81,23 @@ public class PropMuscleTests
         Assert.Equal(0, drops);
     }
 
+    [Fact]
+    public void AHeldPropsTransformMatchesItsBodyEvenWhenMadeBeforeTheFighter()
+    {
+        var t = new FighterTestScene();
+        var club = Club(t.Engine.Scene, new Vector3(1.5f, 0.5f, 0f)); // its body comes first in the world
+        var f = t.AddFighter("Fighter", Vector3.Zero, 0f);
+        var hand = f.Ragdoll.GetPropMuscle(HumanBone.RightHand)!;
+        hand.CurrentProp = club;
+        var hips = f.Skeleton[HumanBone.Hips];
+        for (int i = 0; i < 120; i++)
+        {
+            hips.LocalPosition += new Vector3(0.002f, 0f, 0f); // the fighter sways, the hand moves every step
+            t.Steps(1);
+            Assert.InRange(Vector3.Distance(club.Transform.Position, club.Body!.Position), 0f, 1e-4f);
+        }
+    }
+
     private sealed class Recorder : PuppetBehaviour
     {
         public List<MuscleCollision> Collisions { get; } = new();
