@@ -78,7 +78,9 @@ internal static class Shaders
                 }
             }
             lit /= 25.0;
-            return lit;
+            // Fade out toward the map's edge so shadows do not stop at a visible line.
+            vec2 edge = abs(p.xy * 2.0 - 1.0);
+            return mix(lit, 1.0, smoothstep(0.8, 1.0, max(edge.x, edge.y)));
         }
 
         void main()
