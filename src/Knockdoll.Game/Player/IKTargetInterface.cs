@@ -123,6 +123,8 @@ public sealed class IKTargetInterface : Component
     {
         handlePressed?.SetActive(selected);
         handleUnpressed?.SetActive(!selected);
+        // The trail marks the drag only, not the drift home afterwards.
+        if (trail is not null) trail.Emitting = selected;
     }
 
     public void ShowAndRotateHandles()
@@ -138,6 +140,7 @@ public sealed class IKTargetInterface : Component
         {
             player?.OnLeanDeselected(this);
             trail?.Clear();
+            if (trail is not null) trail.Emitting = false;
         }
         handlePressed?.SetActive(false);
         handleUnpressed?.SetActive(selectable || !invisible);

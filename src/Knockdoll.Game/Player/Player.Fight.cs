@@ -72,13 +72,21 @@ public sealed partial class Player
     private IEnumerator<Wait> PrepareForNextRoundRoutine(bool roundWin)
     {
         var transition = GameController.Instance?.roundTransition;
-        var clip = roundWin ? transition?.roundWinAnimationPlayer : transition?.roundLostAnimationPlayer;
+        var clip = Authored(roundWin ? transition?.roundWinAnimationPlayer : transition?.roundLostAnimationPlayer);
         if (clip is not null)
         {
             PlayEventAnimation(clip, crossfadeBetweenCyclesGeneral);
             yield return Wait.ForSeconds(clip.Length);
         }
         animator?.CrossFadeInFixedTime(fightPosetateName, crossfadeBetweenCyclesGeneral);
+    }
+
+    /// <summary>A record may hold a clip by name only (no keys); the library's clip of that name is the one to play.</summary>
+    private AnimationClip? Authored(AnimationClip? clip)
+    {
+        if (clip is null) return null;
+        var library = Engine.GetService<AnimationLibrary>()?.FindClip(clip.Name);
+        return library ?? clip;
     }
 
     public void ReturnTargetsToInitialPosition(float delay, bool setPoseStatic)
