@@ -1,4 +1,3 @@
-using System.Numerics;
 using Knockdoll.Platform.Math;
 
 namespace Knockdoll.Platform.Rendering;
@@ -11,7 +10,7 @@ public enum SkyKind
     Procedural,
 }
 
-/// <summary>What the sky looks like. Levels pick one; <see cref="RenderSettings"/> holds the current one.</summary>
+/// <summary>What the sky looks like (the renderer's sky shader draws it). Levels pick one; <see cref="RenderSettings"/> holds the current one.</summary>
 public sealed record SkyMaterial
 {
     public string Name { get; init; } = "Default";
@@ -30,30 +29,4 @@ public sealed record SkyMaterial
 
     /// <summary>Strength of the halo around the sun (procedural skies).</summary>
     public float SunGlow { get; init; } = 0.35f;
-
-    /// <summary>Sky colour in a world direction; the renderer's shader computes the same per pixel.</summary>
-    public Color Evaluate(Vector3 direction, Vector3 towardSun)
-    {
-        var d = VectorMath.SafeNormalize(direction);
-        float y = d.Y;
-        Color c;
-        if (y >= 0f)
-        {
-            float t = MathF.Pow(VectorMath.Clamp01(y), 1f / MathF.Max(0.01f, HorizonSharpness));
-            c = Color.Lerp(HorizonColor, TopColor, t);
-        }
-        else
-        {
-            float t = MathF.Pow(VectorMath.Clamp01(-y), 1f / MathF.Max(0.01f, HorizonSharpness * 1.5f));
-            c = Color.Lerp(HorizonColor, BottomColor, t);
-        }
-        if (Kind != SkyKind.Procedural) return c;
-        var s = VectorMath.SafeNormalize(towardSun);
-        float cos = Vector3.Dot(d, s);
-        float angle = MathF.Acos(System.Math.Clamp(cos, -1f, 1f)) * Euler.RAD_TO_DEG;
-        float disc = angle < SunSize ? 1f : 0f;
-        float glow = SunGlow * MathF.Pow(VectorMath.Clamp01(cos), 64f);
-        float k = VectorMath.Clamp01(disc + glow);
-        return Color.Lerp(c, SunColor, k);
-    }
 }
