@@ -2,6 +2,7 @@ using Knockdoll.Content.Levels;
 using Knockdoll.Content.Scenes;
 using Knockdoll.Content.Templates;
 using Knockdoll.Platform;
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Diagnostics;
 
 namespace Knockdoll.Content;
@@ -23,7 +24,7 @@ public sealed class FlowContentModule : IContentModule
         ArgumentNullException.ThrowIfNull(context);
         GameLaunch.InstallServices(engine);
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var loader = new GameDataLoader(context.DataRoot, engine.Templates);
+        var loader = new GameDataLoader(context.DataRoot, engine.Templates, engine.GetService<AnimationLibrary>());
         var playerGeneral = loader.LoadPlayerGeneral();
         PlaceholderTemplates.Register(engine.Templates);
         var data = loader.Load(playerGeneral);

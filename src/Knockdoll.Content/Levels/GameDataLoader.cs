@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Knockdoll.Game.Flow;
+using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 
@@ -16,11 +17,13 @@ public sealed class GameDataLoader
     private readonly ContentJson json;
     private readonly List<string> problems = new();
 
-    public GameDataLoader(string dataRoot, TemplateCatalog templates)
+    /// <param name="clips">The animation library, when one is loaded: clips in data are then named.</param>
+    public GameDataLoader(string dataRoot, TemplateCatalog templates, AnimationLibrary? clips = null)
     {
         root = dataRoot;
         this.templates = templates;
         json = new ContentJson(templates);
+        if (clips is not null) json.AddNamed<AnimationClip>("clip", clips.FindClip);
     }
 
     /// <summary>The tuning the fighter templates need before they can be registered.</summary>
