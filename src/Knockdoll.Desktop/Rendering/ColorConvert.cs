@@ -12,8 +12,6 @@ internal static class ColorConvert
         return new RColor(r, g, b, a);
     }
 
-    public static Vector4 ToVector4(PColor c) => new(c.R, c.G, c.B, c.A);
-
     /// <summary>sRGB channels to linear light, times <paramref name="intensity"/>.</summary>
     public static Vector3 ToLinear(PColor c, float intensity = 1f) =>
         new Vector3(Lin(c.R), Lin(c.G), Lin(c.B)) * intensity;

@@ -56,8 +56,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         farthestFirst = (a, b) => Vector3.DistanceSquared(b.WorldCenter, eye).CompareTo(Vector3.DistanceSquared(a.WorldCenter, eye));
     }
 
-    public bool ShadowsAvailable => shadowMap is not null;
-
     /// <summary>Draws one frame into the current framebuffer (call between BeginDrawing and EndDrawing).</summary>
     public void Draw(Engine engine, int width, int height)
     {
