@@ -108,6 +108,8 @@ public sealed class FightCameraSetup
     public float spriteHeightFromGround = 0.1f;
     public float rotationSpriteSize = 1.3f;
     public float rotationPickRadius = 0.3f;
+    /// <summary>How far towards the camera from the ring's centre its grab point lies.</summary>
+    public float rotationPickOffset = 0.55f;
     public float rotationDegreesPerPixel = 0.35f;
     public Color rotationIdleColor = new(1f, 1f, 1f, 0.55f);
     public Color rotationPressedColor = new(1f, 0.8f, 0.2f, 0.9f);

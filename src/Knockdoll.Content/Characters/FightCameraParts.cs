@@ -37,6 +37,8 @@ public static class FightCameraParts
         FlatSprite(idle, setup.rotationSpriteSize, setup.rotationIdleColor);
         var selectable = idle.AddComponent<Selectable>();
         selectable.PickRadius = setup.rotationPickRadius;
+        // Grabbed by the ring's front arc, towards the camera, clear of the foot handles at its centre.
+        selectable.PickCenter = new Vector3(0f, -setup.rotationPickOffset, 0f);
         var control = idle.AddComponent<RotationControl>();
         control.manager = manager;
         control.degreesPerPixel = setup.rotationDegreesPerPixel;

@@ -197,3 +197,28 @@ public sealed class LimbHandleTests
     private static void Near(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
 }
+
+public sealed class ShippedHandleTuningTests
+{
+    [Theory]
+    [InlineData(Players.Player.PoseMode.ReturnToInitialUniform, 0.5f)]
+    [InlineData(Players.Player.PoseMode.ReturnToInitialAxisDependent, 0.5f)]
+    [InlineData(Players.Player.PoseMode.ReturnToInitialAxisDependent, -0.4f)]
+    public void AReleasedHandleSettlesAtHomeWithTheShippedCurves(Players.Player.PoseMode mode, float up)
+    {
+        var rig = new FightRig();
+        rig.Fighter.poseMode = mode;
+        rig.Fighter.StartAttacking(false);
+        var handle = rig.Handle(1);
+        handle.poseMode = mode;
+        rig.Frames(2);
+        handle.Transform.Position = handle.initialPosePosition + new Vector3(0.5f, up, 0f);
+        rig.Fighter.OnLeanDeselected(handle);
+        rig.Engine.Time.TimeScale = 0.5f;
+        rig.Frames(150);
+        float left = Vector3.Distance(handle.Transform.Position, handle.initialPosePosition);
+        rig.Frames(1);
+        Assert.True(left < 0.01f, $"{left:0.000} from home after 2.5 s");
+        Assert.True(Vector3.Distance(handle.Transform.Position, handle.initialPosePosition) <= left + 1e-5f, "it does not wobble about home");
+    }
+}
