@@ -37,6 +37,9 @@ internal sealed class ContactTracker
 
     public float DebounceSeconds { get; set; } = 0.15f;
 
+    /// <summary>Steps over which a new touch's impulse is gathered before its enter is delivered (at least 1).</summary>
+    public int EnterSteps { get; set; } = 1;
+
     public int LivePairs => live.Count;
 
     public void BeginStep(double simTime)
@@ -63,13 +66,13 @@ internal sealed class ContactTracker
         {
             pair = pool.Count > 0 ? pool.Pop() : new Pair();
             pair.Reset(key);
-            pair.PendingEnter = true;
+            StartEnter(pair);
             pairs.Add(key, pair);
             live.Add(pair);
         }
         else if (!pair.Touching && now - pair.EndedAt > DebounceSeconds && !pair.PendingEnter)
         {
-            pair.PendingEnter = true;
+            StartEnter(pair);
         }
         // Order the colliders as the arbiter orders its bodies.
         if (c1.Host == arbiter.Body1) { pair.A = c1; pair.B = c2; }
@@ -77,6 +80,15 @@ internal sealed class ContactTracker
         pair.Touching = true;
         pair.Arbiter = arbiter;
         byArbiter[arbiter] = pair;
+    }
+
+    private void StartEnter(Pair pair)
+    {
+        pair.PendingEnter = true;
+        pair.EnterStepsLeft = System.Math.Max(1, EnterSteps);
+        pair.EnterImpulse = Vector3.Zero;
+        pair.EnterHasPoint = false;
+        pair.EnterHasVelocity = false;
     }
 
     private void OnEnd(Arbiter arbiter)
@@ -132,7 +144,11 @@ internal sealed class ContactTracker
         }
     }
 
-    /// <summary>After the step: queue enters and stays, retire pairs parted for longer than the debounce window.</summary>
+    /// <summary>
+    /// After the step: queue enters (once a new touch's window has closed, with the impulse of the whole window: a blow's
+    /// momentum often spans two steps, because continuous collision opens the pair a step before the bodies meet) and
+    /// stays, and retire pairs parted for longer than the debounce window.
+    /// </summary>
     public void EndStep()
     {
         pendingCount = 0;
@@ -141,12 +157,27 @@ internal sealed class ContactTracker
             var p = live[i];
             if (p.PendingEnter)
             {
+                p.EnterImpulse += p.Impulse;
+                if (!p.EnterHasPoint && p.HasPointThisStep)
+                {
+                    p.EnterHasPoint = true;
+                    p.EnterPoint = p.Point;
+                    p.EnterNormal = p.Normal;
+                }
+                if (!p.EnterHasVelocity)
+                {
+                    p.EnterHasVelocity = true;
+                    p.EnterVelocityA = VelocityOf(p.A);
+                    p.EnterVelocityB = VelocityOf(p.B);
+                }
+                if (--p.EnterStepsLeft > 0) continue;
                 p.PendingEnter = false;
-                Queue(p, isStay: false);
+                Queue(p.A, p.B, p.EnterImpulse, p.EnterHasPoint ? p.EnterPoint : p.Point, p.EnterHasPoint ? p.EnterNormal : p.Normal,
+                    p.EnterVelocityA, p.EnterVelocityB, isStay: false);
             }
             else if (p.Touching)
             {
-                Queue(p, isStay: true);
+                Queue(p.A, p.B, p.Impulse, p.Point, p.Normal, VelocityOf(p.A), VelocityOf(p.B), isStay: true);
             }
             else if (now - p.EndedAt > DebounceSeconds)
             {
@@ -155,10 +186,13 @@ internal sealed class ContactTracker
         }
     }
 
-    private void Queue(Pair p, bool isStay)
+    private static Vector3 VelocityOf(Collider? c) =>
+        c is null || (c.OwnsHost && c.PickingOnly) ? Vector3.Zero : c.AttachedBody?.StepStartVelocity ?? Vector3.Zero;
+
+    private void Queue(Collider? a, Collider? b, Vector3 impulse, Vector3 point, Vector3 normal, Vector3 velocityA, Vector3 velocityB, bool isStay)
     {
         if (pendingCount == pending.Length) Array.Resize(ref pending, pending.Length * 2);
-        pending[pendingCount++] = new PendingContact(p.A!, p.B!, p.Impulse, p.Point, p.Normal, isStay);
+        pending[pendingCount++] = new PendingContact(a, b, impulse, point, normal, velocityA, velocityB, isStay);
     }
 
     private void Retire(int index)
@@ -210,6 +244,22 @@ internal sealed class ContactTracker
         public Vector3 Point { get; set; }
         public Vector3 Normal { get; set; }
 
+        public int EnterStepsLeft { get; set; }
+
+        public Vector3 EnterImpulse { get; set; }
+
+        public bool EnterHasPoint { get; set; }
+
+        public Vector3 EnterPoint { get; set; }
+
+        public Vector3 EnterNormal { get; set; }
+
+        public bool EnterHasVelocity { get; set; }
+
+        public Vector3 EnterVelocityA { get; set; }
+
+        public Vector3 EnterVelocityB { get; set; }
+
         public void Reset(ArbiterKey key)
         {
             Key = key;
@@ -228,4 +278,4 @@ internal sealed class ContactTracker
 }
 
 /// <summary>A contact waiting for delivery; <see cref="Normal"/> and <see cref="Impulse"/> are as applied to <see cref="B"/>.</summary>
-internal readonly record struct PendingContact(Collider? A, Collider? B, Vector3 Impulse, Vector3 Point, Vector3 Normal, bool IsStay);
+internal readonly record struct PendingContact(Collider? A, Collider? B, Vector3 Impulse, Vector3 Point, Vector3 Normal, Vector3 VelocityA, Vector3 VelocityB, bool IsStay);

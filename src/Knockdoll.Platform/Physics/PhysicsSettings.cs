@@ -20,6 +20,13 @@ public sealed class PhysicsSettings
     /// <summary>A pair that touches again within this many simulated seconds of parting is the same contact (a stay).</summary>
     public float ContactDebounceSeconds { get; set; } = 0.15f;
 
+    /// <summary>
+    /// A new touch's enter carries the impulse of its first this-many simulated seconds (whole steps, at least one) and is
+    /// delivered when they have passed. A blow's momentum often lands over two 1/120 s steps, because continuous collision
+    /// opens the pair a step before the bodies meet: the first step alone read a 6 m/s punch as weaker than a slow push.
+    /// </summary>
+    public float EnterImpulseSeconds { get; set; } = 1f / 60f;
+
     /// <summary>Below this relative surface speed (m/s) continuous collision is skipped for a pair.</summary>
     public float CcdVelocityThreshold { get; set; } = 0.5f;
 }

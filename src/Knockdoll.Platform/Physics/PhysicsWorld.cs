@@ -345,6 +345,7 @@ public sealed class PhysicsWorld : IDisposable
         try
         {
             BeforeStep(dt);
+            tracker.EnterSteps = System.Math.Max(1, (int)MathF.Round(Settings.EnterImpulseSeconds / dt));
             tracker.BeginStep(SimulatedTime);
             world.Step(dt, multiThread: false);
             SimulatedTime += dt;
@@ -471,9 +472,8 @@ public sealed class PhysicsWorld : IDisposable
         {
             var p = list[i];
             if (p.A is null || p.B is null || p.A.World != this || p.B.World != this) continue; // forgotten meanwhile
-            var va = p.A.AttachedBody?.StepStartVelocity ?? Vector3.Zero;
-            var vb = p.B.AttachedBody?.StepStartVelocity ?? Vector3.Zero;
-            if (p.A.OwnsHost && p.A.PickingOnly) va = Vector3.Zero;
+            var va = p.VelocityA;
+            var vb = p.VelocityB;
             // The solver's impulse and normal push B; A gets the opposite.
             Deliver(new Contact(p.B, p.A, p.Impulse, p.Point, p.Normal, va - vb, p.IsStay));
             Deliver(new Contact(p.A, p.B, -p.Impulse, p.Point, -p.Normal, vb - va, p.IsStay));

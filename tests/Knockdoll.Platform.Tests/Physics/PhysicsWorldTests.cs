@@ -84,6 +84,31 @@ public class PhysicsWorldTests
         Assert.InRange(p.Y, 0.05f, 0.15f);
     }
 
+    // Continuous collision may open a pair a step before the bodies meet; the enter still carries the whole stop (m v).
+    // (At 24 m/s the stop spreads over three steps and the enter holds 85 % of it.)
+    [Theory]
+    [InlineData(2f, 0f)]
+    [InlineData(6f, 0f)]
+    [InlineData(6f, 0.025f)]
+    [InlineData(11f, 0.05f)]
+    [InlineData(11f, 0.02f)]
+    public void AnEnterCarriesTheWholeImpactWhateverTheSpeed(float speed, float lead)
+    {
+        var t = new PhysicsTestScene(floor: false);
+        var wall = t.Scene.CreateObject("Wall", new Vector3(0f, 1f, 1.5f), Quaternion.Identity);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 0.1f);
+        var ball = t.Sphere("Fist", new Vector3(0f, 1f, -lead), 0.05f, 0.5f); // the lead shifts where in a step the ball meets the wall
+        ball.UseGravity = false;
+        ball.ContinuousCollision = true;
+        ball.Velocity = new Vector3(0f, 0f, speed);
+        var rec = ball.SceneObject.AddComponent<ContactRecorder>();
+        t.Steps(120);
+        var enter = Assert.Single(rec.Enters);
+        Assert.True(-enter.Impulse.Z > 0.5f * speed * 0.9f && -enter.Impulse.Z < 0.5f * speed * 1.1f,
+            $"enter {enter.Impulse.Z}, then {string.Join(" ", rec.Contacts.Where(c => c.IsStay).Take(4).Select(c => c.Impulse.Z))}, ball v {ball.Velocity}");
+        Assert.InRange(enter.Point.Z, 1.42f, 1.47f);
+    }
+
     [Fact]
     public void SameGroupBodiesDoNotTouch()
     {
