@@ -29,8 +29,8 @@ public readonly struct Contact
     public RigidBody? OtherBody => OtherCollider.AttachedBody;
 
     /// <summary>
-    /// The impulse the solver applied to our side in the step (N s), summed over its substeps.
-    /// Its length is the strength of a blow.
+    /// The impulse the solver applied to our side (N s), summed over substeps: for an enter, over the touch's first
+    /// <see cref="PhysicsSettings.EnterImpulseSeconds"/>; for a stay, over its step. Its length is the strength of a blow.
     /// </summary>
     public Vector3 Impulse { get; }
 
