@@ -352,12 +352,13 @@ public sealed class PhysicsWorld : IDisposable
             StepCount++;
             AfterStep();
             tracker.EndStep();
+            // Listeners may move, add and remove bodies and cast rays, but not step the world again.
+            Dispatch();
         }
         finally
         {
             stepping = false;
         }
-        Dispatch();
     }
 
     /// <summary>The library's own step alone, with none of our bookkeeping (benchmarks compare it with <see cref="Step"/>).</summary>
