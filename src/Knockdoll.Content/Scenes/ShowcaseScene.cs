@@ -209,17 +209,20 @@ public sealed class ShowcaseScene : IContentModule
         // The dragged hand sweeps a small arc and leaves a trail.
         var swipe = scene.CreateObject("Swipe", player.RightHand, Quaternion.Identity);
         var trail = swipe.AddComponent<TrailRenderer>();
-        trail.Color = new Color(1f, 0.93f, 0.6f, 0.85f);
-        trail.StartWidth = 0.09f;
-        trail.Lifetime = 0.45f;
+        // Alpha-blended: an additive trail vanishes against the bright sky behind the fists.
+        trail.Additive = false;
+        trail.StartColor = Color.FromHex("#FFC94A").WithAlpha(0.95f);
+        trail.EndColor = Color.FromHex("#FF8A3D").WithAlpha(0f);
+        trail.StartWidth = 0.11f;
+        trail.Lifetime = 0.5f;
         var dot = swipe.AddComponent<Billboard>();
         dot.Sprite = SpriteShape.Disc;
         dot.Color = Color.FromHex("#FFF6D6");
         dot.Size = new Vector2(0.07f, 0.07f);
         var orbit = swipe.AddComponent<Orbit>();
-        orbit.Centre = player.RightHand + new Vector3(0.18f, 0.05f, 0f);
-        orbit.Radius = 0.22f;
-        orbit.Speed = 300f;
+        orbit.Centre = player.RightHand + new Vector3(0.3f, 0.12f, -0.1f);
+        orbit.Radius = 0.34f;
+        orbit.Speed = 260f;
 
         // Weapon hint: a fading line from the free hand to the sword, and an arrow over it.
         var hint = scene.CreateObject("Weapon Hint", Vector3.Zero, Quaternion.Identity);

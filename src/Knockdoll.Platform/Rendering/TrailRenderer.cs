@@ -73,7 +73,6 @@ public sealed class TrailRenderer : Component
     internal void Record(float time)
     {
         now = time;
-        // Age out.
         while (count > 0 && now - stamps[head] > Lifetime)
         {
             head = (head + 1) % CAPACITY;
@@ -81,22 +80,35 @@ public sealed class TrailRenderer : Component
         }
         if (!Emitting) return;
         var p = Transform.Position;
-        if (count > 0)
+        // The last point is a live tip that rides on the object; the others stay where they were laid.
+        if (count == 0)
         {
-            int newest = (head + count - 1) % CAPACITY;
-            if (Vector3.DistanceSquared(points[newest], p) < MinVertexDistance * MinVertexDistance)
-            {
-                // Not far enough for a new point: keep the tip on the object.
-                if (count > 1) points[newest] = p;
-                return;
-            }
+            Append(p);
+            Append(p);
+            return;
         }
+        // Distance from the last laid point (a lone tip counts as laid).
+        var laid = points[Slot(count >= 2 ? count - 2 : 0)];
+        bool far = Vector3.DistanceSquared(laid, p) >= MinVertexDistance * MinVertexDistance;
+        if (count >= 2 || !far)
+        {
+            points[Slot(count - 1)] = p;
+            stamps[Slot(count - 1)] = now;
+        }
+        // Far enough: the tip stays here as a laid point and a new tip starts.
+        if (far) Append(p);
+    }
+
+    private int Slot(int index) => (head + index) % CAPACITY;
+
+    private void Append(Vector3 p)
+    {
         if (count == CAPACITY)
         {
             head = (head + 1) % CAPACITY;
             count--;
         }
-        int slot = (head + count) % CAPACITY;
+        int slot = Slot(count);
         points[slot] = p;
         stamps[slot] = now;
         count++;

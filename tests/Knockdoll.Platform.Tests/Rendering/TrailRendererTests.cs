@@ -19,7 +19,7 @@ public class TrailRendererTests
             host.RunFrames(1);
         }
         // 0.3 s of points at one per 0.05 s frame, the newest where the object is.
-        Assert.InRange(trail.PointCount, 6, 7);
+        Assert.InRange(trail.PointCount, 6, 8);
         var (newest, age) = trail.GetPoint(trail.PointCount - 1);
         Assert.Equal(0.9f, newest.X, 4);
         Assert.Equal(0f, age, 4);
@@ -37,6 +37,25 @@ public class TrailRendererTests
         Assert.Equal(0, trail.PointCount);
         host.RunFrames(1);
         Assert.Equal(new Vector3(6f, 0f, 0f), trail.GetPoint(0).Position);
+    }
+
+    [Fact]
+    public void Slow_motion_steps_shorter_than_the_point_spacing_still_lay_a_trail()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var host = new HeadlessHost(engine, 0.01f);
+        var trail = engine.Scene.CreateObject("Handle").AddComponent<TrailRenderer>();
+        trail.Lifetime = 1f;
+        trail.MinVertexDistance = 0.02f;
+        for (int i = 0; i <= 40; i++)
+        {
+            trail.Transform.Position = new Vector3(i * 0.015f, 0f, 0f);
+            host.RunFrames(1);
+        }
+        // 0.6 m of travel: about one point per 0.03 m, from the start to the object.
+        Assert.InRange(trail.PointCount, 15, 30);
+        Assert.Equal(0f, trail.GetPoint(0).Position.X, 4);
+        Assert.Equal(0.6f, trail.GetPoint(trail.PointCount - 1).Position.X, 4);
     }
 
     [Fact]
