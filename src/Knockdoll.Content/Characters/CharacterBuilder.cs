@@ -57,6 +57,7 @@ public sealed class CharacterBuilder
         root.AddComponent<PlayerRootInterface>().playerGeneral = General(scene);
 
         var parts = FighterBody.Create(root, rig, entry.build, new FighterLook(entry.body, entry.limbs, entry.head, entry.fists));
+        parts.Ragdoll.PinWeight = handles.ragdollPinWeight;
         var limbSetup = parts.RagdollObject.AddComponent<PlayerLimbSetup>();
         var behaviours = root.CreateChild(Player.BEHAVIOURS_OBJECT_NAME);
         behaviours.CreateChild(nameof(PuppetBehaviourPlayer)).AddComponent<PuppetBehaviourPlayer>();

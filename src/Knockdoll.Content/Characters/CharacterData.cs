@@ -88,6 +88,8 @@ public sealed class HandleSetup
     public float planeMaxY = 2.3f;
     /// <summary>Share of a limb's sideways offset from the fighter's centre that its drag plane keeps (0: every plane on the centre line).</summary>
     public float planeLateralScale = 0.25f;
+    /// <summary>The player's ragdoll pin weight: above 1 the body keeps up with the handles more tightly than the enemies'.</summary>
+    public float ragdollPinWeight = 1f;
     /// <summary>How far a limb dragged out of reach pulls the whole body (see LimbReach).</summary>
     public float reachHandPull = 1f;
     public float reachFootPull = 0.5f;
