@@ -50,6 +50,40 @@ public sealed class HumanoidRigProportions
     public float ShoulderHeight => NeckHeight - ShoulderDrop;
     public float Height => NeckHeight + NeckLength + 2f * HeadRadius;
 
+    /// <summary>
+    /// The same build at another height: every length and thickness scaled by height / <see cref="Height"/>, every mass
+    /// by the cube of it (same density).
+    /// </summary>
+    public HumanoidRigProportions ScaledToHeight(float height)
+    {
+        if (!(height > 0f) || !float.IsFinite(height)) throw new ArgumentOutOfRangeException(nameof(height), height, "height must be positive");
+        float k = height / Height;
+        var c = (HumanoidRigProportions)MemberwiseClone();
+        c.AnkleHeight *= k;
+        c.LowerLegLength *= k;
+        c.UpperLegLength *= k;
+        c.PelvisHeight *= k;
+        c.ChestHeight *= k;
+        c.ShoulderDrop *= k;
+        c.UpperArmLength *= k;
+        c.ForearmLength *= k;
+        c.HipWidth *= k;
+        c.ShoulderWidth *= k;
+        c.PelvisSize *= k;
+        c.ChestSize *= k;
+        c.FootSize *= k;
+        c.FootForward *= k;
+        c.UpperLegRadius *= k;
+        c.LowerLegRadius *= k;
+        c.UpperArmRadius *= k;
+        c.ForearmRadius *= k;
+        c.HandRadius *= k;
+        c.HeadRadius *= k;
+        c.NeckLength *= k;
+        c.Masses = Masses.Select(m => m * k * k * k).ToArray();
+        return c;
+    }
+
     public float MassOf(HumanBone bone) => Masses[(int)bone] * MassScale;
 
     public float TotalMass
