@@ -258,7 +258,11 @@ public sealed class IKTargetInterface : Component
     // --- timed operations ------------------------------------------------------------------
 
     /// <summary>Glides the handle home over <paramref name="duration"/> scaled seconds along the glide curve.</summary>
-    public void ReturnToInitialPosition(float duration) => StartRoutine(ReturnToInitialPositionCoroutine(duration));
+    public void ReturnToInitialPosition(float duration)
+    {
+        if (SceneObject.ActiveInHierarchy) StartRoutine(ReturnToInitialPositionCoroutine(duration));
+        else if (duration > 0f) Transform.Position = initialPosePosition; // a switched-off handle cannot glide; it is put home
+    }
 
     private IEnumerator<Wait> ReturnToInitialPositionCoroutine(float duration)
     {
@@ -276,12 +280,16 @@ public sealed class IKTargetInterface : Component
     }
 
     /// <summary>Fades the effector's position weight from 1 to exactly 0 over <paramref name="duration"/> scaled seconds.</summary>
-    public void FadeOutWeight(float duration) => StartRoutine(FadeWeightOutRoutine(duration));
+    public void FadeOutWeight(float duration)
+    {
+        if (SceneObject.ActiveInHierarchy) StartRoutine(FadeWeightOutRoutine(duration));
+        else if (duration > 0f) SetPositionWeight(0f); // a switched-off handle cannot fade; it ends faded
+    }
 
     public void RemoveInfluenceSmoothly(float duration)
     {
         HideHandles();
-        StartRoutine(FadeWeightOutRoutine(duration));
+        FadeOutWeight(duration);
     }
 
     private IEnumerator<Wait> FadeWeightOutRoutine(float duration)
@@ -298,7 +306,10 @@ public sealed class IKTargetInterface : Component
     }
 
     /// <summary>Puts the limb on attack cooldown for <paramref name="cooldown"/> real seconds.</summary>
-    public void SetOnCooldown(float cooldown) => StartRoutine(SetOnCooldownCoroutine(cooldown));
+    public void SetOnCooldown(float cooldown)
+    {
+        if (SceneObject.ActiveInHierarchy) StartRoutine(SetOnCooldownCoroutine(cooldown));
+    }
 
     private IEnumerator<Wait> SetOnCooldownCoroutine(float cooldown)
     {
@@ -318,7 +329,8 @@ public sealed class IKTargetInterface : Component
 
     public void MoveForcedUnscaled(Vector3 startPosition, Vector3 endPosition, float time, Curve? curve, Action? endAction)
     {
-        StartRoutine(MoveForcedUnscaledRoutine(startPosition, endPosition, time, curve, endAction));
+        if (SceneObject.ActiveInHierarchy) StartRoutine(MoveForcedUnscaledRoutine(startPosition, endPosition, time, curve, endAction));
+        else endAction?.Invoke();
     }
 
     private IEnumerator<Wait> MoveForcedUnscaledRoutine(Vector3 startPosition, Vector3 endPosition, float time, Curve? curve, Action? endAction)

@@ -222,3 +222,23 @@ public sealed class ShippedHandleTuningTests
         Assert.True(Vector3.Distance(handle.Transform.Position, handle.initialPosePosition) <= left + 1e-5f, "it does not wobble about home");
     }
 }
+
+public sealed class SwitchedOffHandleTests
+{
+    [Fact]
+    public void ASwitchedOffHandleEndsItsTimedOperationsAtOnceInsteadOfFaulting()
+    {
+        var rig = new FightRig();
+        rig.Fighter.StartAttacking(false);
+        rig.Frames(1);
+        rig.Fighter.SetTargetsActive(false);
+        var handle = rig.Handle(2);
+        handle.Transform.Position += new Vector3(0.3f, 0f, 0f);
+        rig.Fighter.PrepareForNextRound(roundWin: false);
+        handle.Recoil(Vector3.UnitX);
+        Assert.Equal(0f, handle.PositionWeight);
+        Assert.True(Vector3.Distance(handle.initialPosePosition, handle.Transform.Position) < 1e-5f);
+        Assert.False(handle.isRecoiling);
+        rig.Frames(2);
+    }
+}
