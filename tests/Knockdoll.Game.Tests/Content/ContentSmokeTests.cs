@@ -7,29 +7,38 @@ namespace Knockdoll.Game.Tests.Content;
 
 public sealed class ContentSmokeTests
 {
-    [Fact]
-    public void EveryLevelOfTheShippedDataBuilds()
+    /// <summary>Every level builds and its fight starts, in the first cycle and dressed at random in a later one.</summary>
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(1, 12345)]
+    [InlineData(2, -7)]
+    public void EveryLevelOfTheShippedDataBuildsAndStarts(int cycle, int seed)
     {
         var engine = new Engine { RethrowComponentErrors = true };
         var prefs = SettingsStore.InMemory();
         engine.SetService<ISettingsStore>(prefs);
+        prefs.SetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, cycle);
+        prefs.SetInt(PrefKeys.CURRENT_SEED_PREF_KEY, seed);
         GameContent.RegisterAll(engine);
         var host = new HeadlessHost(engine);
-        engine.LoadSceneNow(GameController.MAIN_SCENE_NAME);
-        host.RunFrames(1);
-        var gc = GameController.Instance!;
-        int count = gc.Levels.Count;
+        int count = engine.RequireService<Knockdoll.Content.Levels.GameData>().LevelOrder.Count;
         Assert.True(count >= 7);
         for (int i = 0; i < count; i++)
         {
             prefs.SetInt(PrefKeys.CURRENT_LEVEL_IN_CYCLE_PREF_KEY, i);
             engine.LoadSceneNow(GameController.MAIN_SCENE_NAME);
             host.RunFrames(2);
-            gc = GameController.Instance!;
-            Assert.NotNull(gc.currentLevelSettings);
+            var gc = GameController.Instance!;
+            Assert.Equal(i, gc.currentLevelInList);
             Assert.NotNull(gc.player);
+            Assert.NotNull(gc.background);
             Assert.True(gc.enemy is not null || gc.enemies3D.Count > 0, $"level {i} has no enemy");
+            if (cycle > 0) Assert.False(gc.currentLevelSettings!.weaponTutorialLevel);
+            gc.SetGameActive(true);
+            Assert.True(host.RunUntil(() => gc.CurrentGameState is GameState.Active or GameState.Tutorial, 120), $"level {i} did not start");
+            host.RunFrames(30);
         }
+        Assert.Equal(0, engine.ComponentErrorCount);
     }
 }
 
