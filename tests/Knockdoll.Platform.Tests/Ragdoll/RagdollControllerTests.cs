@@ -116,6 +116,29 @@ public class RagdollControllerTests
     }
 
     [Fact]
+    public void APinnedFighterTakesAShoveAndSettlesBack()
+    {
+        var t = new FighterTestScene();
+        var f = t.AddFighter("Fighter", Vector3.Zero, 0f);
+        t.Steps(60);
+        var head = f.Ragdoll.GetMuscle(HumanBone.Head).Body;
+        var rest = head.Position;
+        head.AddImpulse(new Vector3(0f, 0f, -20f));
+        float farthest = 0f;
+        int settledAt = -1;
+        for (int s = 0; s < 240; s++)
+        {
+            t.Steps(1);
+            float d = Vector3.Distance(head.Position, rest);
+            farthest = MathF.Max(farthest, d);
+            if (settledAt < 0 && s > 5 && d < 0.01f && head.Velocity.Length() < 0.05f) settledAt = s;
+        }
+        Assert.InRange(farthest, 0.01f, 0.15f);
+        Assert.InRange(settledAt, 0, 90); // within 0.75 s
+        Assert.InRange(FighterTestScene.PoseError(f, out _), 0f, 0.01f);
+    }
+
+    [Fact]
     public void SnapToTargetMovesTheWholeBodyAtOnce()
     {
         var t = new FighterTestScene();
