@@ -156,8 +156,8 @@ public sealed class PhysicsWorld : IDisposable
         body.MotionType = rb.MotionTypeForMode;
         if (rb.Mode != RigidBodyMode.Static)
         {
-            body.Velocity = default;
-            body.AngularVelocity = default;
+            body.Velocity = rb.PendingVelocity.ToJ();
+            body.AngularVelocity = rb.PendingAngularVelocity.ToJ();
         }
         foreach (var c in rb.Colliders) AddShape(c);
         RefreshMass(rb);

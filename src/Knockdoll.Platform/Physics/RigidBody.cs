@@ -139,23 +139,23 @@ public sealed class RigidBody : Component
 
     public Vector3 Velocity
     {
-        get => Body is null ? pendingVelocity : Body.Velocity.ToV();
+        get => Body is null || Parked ? pendingVelocity : Body.Velocity.ToV();
         set
         {
             if (!IsFinite(value, "velocity")) return;
             pendingVelocity = value;
-            if (Body is not null && mode != RigidBodyMode.Static) Body.Velocity = value.ToJ();
+            if (Body is not null && !Parked && mode != RigidBodyMode.Static) Body.Velocity = value.ToJ();
         }
     }
 
     public Vector3 AngularVelocity
     {
-        get => Body is null ? pendingAngularVelocity : Body.AngularVelocity.ToV();
+        get => Body is null || Parked ? pendingAngularVelocity : Body.AngularVelocity.ToV();
         set
         {
             if (!IsFinite(value, "angular velocity")) return;
             pendingAngularVelocity = value;
-            if (Body is not null && mode != RigidBodyMode.Static) Body.AngularVelocity = value.ToJ();
+            if (Body is not null && !Parked && mode != RigidBodyMode.Static) Body.AngularVelocity = value.ToJ();
         }
     }
 
@@ -182,7 +182,7 @@ public sealed class RigidBody : Component
         pendingAngularVelocity = Vector3.Zero;
         if (Body is null) return;
         World!.SetBodyPose(this, position, rotation);
-        if (mode != RigidBodyMode.Static)
+        if (mode != RigidBodyMode.Static && !Parked)
         {
             Body.Velocity = default;
             Body.AngularVelocity = default;
@@ -191,14 +191,14 @@ public sealed class RigidBody : Component
 
     public void AddImpulse(Vector3 impulse)
     {
-        if (Body is null || mode != RigidBodyMode.Dynamic) return;
+        if (Body is null || Parked || mode != RigidBodyMode.Dynamic) return;
         var j = impulse.ToJ();
         Body.ApplyImpulse(j, true);
     }
 
     public void AddImpulseAtPoint(Vector3 impulse, Vector3 worldPoint)
     {
-        if (Body is null || mode != RigidBodyMode.Dynamic) return;
+        if (Body is null || Parked || mode != RigidBodyMode.Dynamic) return;
         var j = impulse.ToJ();
         var p = worldPoint.ToJ();
         Body.ApplyImpulse(j, p, true);
@@ -206,14 +206,14 @@ public sealed class RigidBody : Component
 
     public void AddForce(Vector3 force)
     {
-        if (Body is null || mode != RigidBodyMode.Dynamic) return;
+        if (Body is null || Parked || mode != RigidBodyMode.Dynamic) return;
         var f = force.ToJ();
         Body.AddForce(f, true);
     }
 
     public void WakeUp()
     {
-        if (Body is not null && mode != RigidBodyMode.Static) Body.SetActivationState(true);
+        if (Body is not null && !Parked && mode != RigidBodyMode.Static) Body.SetActivationState(true);
     }
 
     internal void Bind(PhysicsWorld world, Jitter2.Dynamics.RigidBody body)
@@ -229,7 +229,16 @@ public sealed class RigidBody : Component
         Colliders.Clear();
     }
 
-    internal void SetParked(bool parked) => Parked = parked;
+    internal void SetParked(bool parked)
+    {
+        Parked = parked;
+        // A body parks at rest; velocities set while it waits are applied when it comes back.
+        if (parked)
+        {
+            pendingVelocity = Vector3.Zero;
+            pendingAngularVelocity = Vector3.Zero;
+        }
+    }
 
     internal Vector3 PendingVelocity => pendingVelocity;
 

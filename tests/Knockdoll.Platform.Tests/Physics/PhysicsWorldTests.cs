@@ -204,6 +204,27 @@ public class PhysicsWorldTests
     }
 
     [Fact]
+    public void AnInactiveBodyWaitsAndLeavesWithWhatWasSetMeanwhile()
+    {
+        // A pooled bullet: put away inactive, placed and fired while still inactive, then shown.
+        var t = new PhysicsTestScene(floor: false);
+        var bullet = t.Sphere("Bullet", new Vector3(0f, 5f, 0f), 0.03f, 0.05f);
+        bullet.UseGravity = false;
+        bullet.Velocity = new Vector3(0f, 0f, 4f);
+        t.Steps(30);
+        bullet.SceneObject.SetActive(false);
+        t.Steps(30);
+        Assert.Equal(Vector3.Zero, bullet.Velocity);
+        bullet.Transform.Position = new Vector3(2f, 1f, 0f);
+        bullet.Velocity = new Vector3(10f, 0f, 0f);
+        bullet.AddImpulse(new Vector3(0f, 1f, 0f)); // ignored while away, and harmless
+        bullet.SceneObject.SetActive(true);
+        t.Steps(12); // 0.1 s
+        Assert.InRange(bullet.Transform.Position.X, 2.95f, 3.05f);
+        Assert.InRange(bullet.Transform.Position.Y, 0.99f, 1.01f);
+    }
+
+    [Fact]
     public void SceneLoadGivesAFreshWorld()
     {
         var t = new PhysicsTestScene();
