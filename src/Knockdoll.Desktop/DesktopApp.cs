@@ -35,7 +35,7 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Opens the window; false (with a message logged) when there is no display to open it on.</summary>
     public bool OpenWindow()
     {
-        string? problem = DisplayCheck.Problem();
+        using var probe = DisplayCheck.Probe(out string? problem);
         if (problem is not null)
         {
             Log.Error($"Cannot open a window ({problem}). Run on a desktop, or headless under xvfb-run.");

@@ -4,32 +4,45 @@ namespace Knockdoll.Desktop;
 
 /// <summary>
 /// Asks the X server for a connection before the window library does: raylib crashes outright when the display in
-/// DISPLAY cannot be opened, and a player deserves a sentence instead.
+/// DISPLAY cannot be opened, and a player deserves a sentence instead. The probe connection stays open until the
+/// window exists, because an X server with no clients left resets itself (Xvfb does by default), and a window library
+/// connecting during that reset fails.
 /// </summary>
-internal static partial class DisplayCheck
+internal sealed partial class DisplayCheck : IDisposable
 {
-    /// <summary>Null when a window can be tried; otherwise why not.</summary>
-    public static string? Problem()
+    private nint display;
+
+    private DisplayCheck(nint display) => this.display = display;
+
+    /// <summary>Probes the display; <paramref name="problem"/> is null when a window can be tried, else why not.</summary>
+    public static DisplayCheck Probe(out string? problem)
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        problem = null;
+        if (!OperatingSystem.IsLinux()) return new DisplayCheck(0);
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(x))
         {
-            return string.IsNullOrEmpty(wayland) ? "no display: DISPLAY is not set" : null;
+            if (string.IsNullOrEmpty(wayland)) problem = "no display: DISPLAY is not set";
+            return new DisplayCheck(0);
         }
         try
         {
-            nint display = XOpenDisplay(null);
-            if (display == 0) return $"cannot open the X display '{x}'";
-            XCloseDisplay(display);
-            return null;
+            nint d = XOpenDisplay(null);
+            if (d == 0) problem = $"cannot open the X display '{x}'";
+            return new DisplayCheck(d);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // No Xlib to ask: let the window library try.
-            return null;
+            return new DisplayCheck(0);
         }
+    }
+
+    public void Dispose()
+    {
+        if (display != 0) XCloseDisplay(display);
+        display = 0;
     }
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
