@@ -28,6 +28,9 @@ public class RagdollFightScenario : IBenchScenario
 
     protected virtual int Substeps => 2;
 
+    /// <summary>Sparring pairs side by side.</summary>
+    protected virtual int Pairs => 1;
+
     public void Build(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -37,19 +40,27 @@ public class RagdollFightScenario : IBenchScenario
         engine.SetService(new PhysicsSettings { Substeps = Substeps });
         PhysicsSystem.Install(engine);
         var data = RigData.LoadDefault();
-        FighterBodyParts? a = null, b = null;
+        var pairs = new List<(FighterBodyParts A, FighterBodyParts B)>();
         engine.Scene.Batch(() =>
         {
             var scene = engine.Scene;
             var floor = scene.CreateObject("Floor", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
             floor.Tag = "Floor";
             floor.AddComponent<BoxCollider>().Size = new Vector3(20f, 1f, 20f);
-            a = FighterBody.Create(scene.CreateObject("A", Vector3.Zero, Quaternion.Identity), data, RigData.DEFAULT_BUILD, FighterBody.PlayerLook);
-            b = FighterBody.Create(scene.CreateObject("B", new Vector3(0f, 0f, 0.7f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)), data, RigData.DEFAULT_BUILD, FighterBody.EnemyLook);
+            for (int i = 0; i < Pairs; i++)
+            {
+                float x = 2f * i;
+                var a = FighterBody.Create(scene.CreateObject($"A{i}", new Vector3(x, 0f, 0f), Quaternion.Identity), data, RigData.DEFAULT_BUILD, FighterBody.PlayerLook);
+                var b = FighterBody.Create(scene.CreateObject($"B{i}", new Vector3(x, 0f, 0.7f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI)), data, RigData.DEFAULT_BUILD, FighterBody.EnemyLook);
+                pairs.Add((a, b));
+            }
         });
         // The ragdolls are built when the batch creates them.
-        Spar(a!, b!, 0f);
-        Spar(b!, a!, 0.6f);
+        foreach (var (a, b) in pairs)
+        {
+            Spar(a, b, 0f);
+            Spar(b, a, 0.6f);
+        }
     }
 
     private static void Spar(FighterBodyParts self, FighterBodyParts other, float phase)
@@ -193,4 +204,14 @@ public sealed class RagdollFight60Scenario : RagdollFightScenario
     protected override float FixedStep => 1f / 60f;
 
     protected override int Substeps => 4;
+}
+
+/// <summary>Two sparring pairs (four ragdolls): a level with several enemies.</summary>
+public sealed class RagdollCrowdScenario : RagdollFightScenario
+{
+    public override string Name => "fighters4";
+
+    public override string Description => "four sparring ragdolls at time scale 0.5, 1/120 s steps with 2 substeps";
+
+    protected override int Pairs => 2;
 }
