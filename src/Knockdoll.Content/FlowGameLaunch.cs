@@ -69,9 +69,14 @@ public static class GameLaunch
 
         protected override void OnDestroyed() => GameController.MatchDecided -= OnMatchDecided;
 
+        // The first match decided in the run is the level it was started for: it is what the summary reports.
+        private string? decided;
+
         private void OnMatchDecided(GameController gc, bool win)
         {
-            if (gc.Engine == Engine) result = win ? "win" : "loss";
+            if (gc.Engine != Engine) return;
+            result = win ? "win" : "loss";
+            decided ??= Describe(gc, result);
         }
 
         protected override void OnUpdate()
@@ -87,7 +92,7 @@ public static class GameLaunch
 
         protected override void OnAppQuit()
         {
-            string line = Describe(GameController.Instance, result);
+            string line = decided ?? Describe(GameController.Instance, result);
             Log.Info(line);
             Console.WriteLine(line);
         }
@@ -97,7 +102,7 @@ public static class GameLaunch
             if (gc is null) return $"knockdoll: no game scene, result {result}";
             string name = gc.level?.Name ?? "none";
             return string.Create(CultureInfo.InvariantCulture,
-                $"knockdoll: level {gc.currentLevelInList + 1} ({name}), total {gc.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0)}, state {gc.CurrentGameState}, result {result}");
+                $"knockdoll: level {gc.currentLevelInList + 1} ({name}), total {gc.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0)}, state {gc.CurrentGameState}, result {result}, rounds {gc.winsAmount}-{gc.lossesAmount}, duration {gc.levelDuration:0.0} s");
         }
     }
 }

@@ -20,6 +20,15 @@ public sealed partial class PuppetBehaviourEnemy
     // Every sound of the fight is played the same way: full volume, now, no distance fall-off.
     private const float SOUND_MAX_DISTANCE = 20f;
 
+    /// <summary>The strength of the last strike judged (for tuning and the debug overlay).</summary>
+    public float LastDamageInput { get; private set; }
+
+    /// <summary>Raised for every strike measured: the struck muscle and the damage input (tuning, tests).</summary>
+    public event Action<int, float>? StrikeJudged;
+
+    /// <summary>The strongest strike judged so far.</summary>
+    public float StrongestDamageInput { get; private set; }
+
     public override void OnMuscleCollisionBehaviour(MuscleCollision m)
     {
         // 1. Gates.
@@ -99,6 +108,9 @@ public sealed partial class PuppetBehaviourEnemy
         else if (strike || (limb && n) || bossStrike)
         {
             float input = DamageInput(m.Collision, handle);
+            LastDamageInput = input;
+            StrongestDamageInput = MathF.Max(StrongestDamageInput, input);
+            StrikeJudged?.Invoke(muscle, input);
             counted = ScoreStrike(m, input, strike, bossStrike, cooldownHit, heldProp);
         }
         else if ((a || d) && (limb || bullet || ph))
@@ -238,7 +250,9 @@ public sealed partial class PuppetBehaviourEnemy
         totalHealth -= damage;
         if (totalHealth <= 0f)
         {
-            Die(m, false);
+            // Through the match's knockout check, so the emptied pool wins the level (the match answers Endgame and
+            // the death follows); dying on its own would leave the match running against a dead enemy.
+            CheckForRoundKnockout(m, false);
             totalHealth = 0f;
         }
         FindHud()?.SetTargetHealthValue(startHealth > 0f ? totalHealth / startHealth : 0f, 0f, false);

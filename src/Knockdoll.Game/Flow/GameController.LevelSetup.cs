@@ -311,7 +311,8 @@ public sealed partial class GameController
             if (propInterface is not null) weaponPresentEnvironment = true;
         }
         // A tutorial whose weapon cannot be picked up could never start the fight: play the level without it.
-        if (settings.weaponTutorialLevel && tutorialPropInterface is null)
+        // A prop without a grip for the hand (a ragdoll prop) cannot be picked up either.
+        if (settings.weaponTutorialLevel && (tutorialPropInterface is null || tutorialPropInterface.GetComponentInChildren<RagdollProp>(includeInactive: true) is null))
         {
             Log.Error($"GameController: the tutorial weapon (prop {settings.tutorialWeaponIndex}) of level '{level?.Name}' cannot be picked up; the level is played without the tutorial.");
             settings.weaponTutorialLevel = false;

@@ -67,7 +67,7 @@ public sealed class GameDataTests
     [InlineData("game/game-controller.json", "\"battleTimeScale\": 0.5", "\"battleTimeScale\": -2", "field 'battleTimeScale'", "must be in (0, 1]")]
     [InlineData("game/game-controller.json", "\"Prop_Crate\", \"Prop_Barrel\"", "", "field 'propsMovable'", "random pool is empty")]
     [InlineData("game/game-controller.json", ", 50\\]", "]", "field 'LevelWinGold'", "needs one per level (9)")]
-    [InlineData("tuning/level-base-placements.json", @"\[-0.85, 0, 0\]", "[-0.85, 0]", "tuning/level-base-placements.json: field 'arena.playerPosition'", "got 2")]
+    [InlineData("tuning/level-base-placements.json", @"\[-0.42, 0, 0\]", "[-0.42, 0]", "tuning/level-base-placements.json: field 'arena.playerPosition'", "got 2")]
     [InlineData("game/skies.json", "\"#4f8fe0\"", "\"blue\"", "game/skies.json: field 'Day.topColor'", "expected a colour")]
     [InlineData("levels/levels.json", "\"level-06-plain\",", "\"level-99-missing\",", "levels/level-99-missing.json", "cannot be read")]
     public void BrokenDataStopsTheStartWithOneClearMessage(string file, string pattern, string replacement, string where, string what)
@@ -85,7 +85,7 @@ public sealed class GameDataTests
     {
         using var data = new DataCopy();
         data.Edit("levels/level-03-boss.json", "\"Enemy_D_Boss\"", "\"Enemy_Nobody\"");
-        data.Edit("levels/level-07-health-pool-boss.json", "\"totalHealth\": 600", "\"totalHealth\": 0");
+        data.Edit("levels/level-07-health-pool-boss.json", "\"totalHealth\": 120", "\"totalHealth\": 0");
         var e = Assert.Throws<ContentDataException>(() => Register(data.Root));
         Assert.Equal(2, e.Problems.Count);
         Assert.Contains("level-03-boss.json", e.Message, StringComparison.Ordinal);

@@ -82,7 +82,13 @@ internal sealed class FlowRig : IDisposable
     public static Template EnemyLeftArmed { get; } = new(ENEMY_LEFT_ARMED, s => BuildEnemy(s, ENEMY_LEFT_ARMED, CLUB));
 
     public static Template Background { get; } = new(BACKGROUND, PlaceholderBackgrounds.Arena);
-    public static Template Club { get; } = new(CLUB, PlaceholderProps.Club);
+    // A weapon a hand can take: it has a grip.
+    public static Template Club { get; } = new(CLUB, s =>
+    {
+        var club = PlaceholderProps.Club(s);
+        club.AddComponent<Platform.Ragdoll.RagdollProp>();
+        return club;
+    });
     public static Template Crate { get; } = new(CRATE, PlaceholderProps.Crate);
 
     /// <summary>Loads the game scene and runs its first frame (the level is built then).</summary>

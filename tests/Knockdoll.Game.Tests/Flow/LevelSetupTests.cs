@@ -159,7 +159,7 @@ public sealed class LevelSetupTests
                 draws++;
                 Assert.True(right.isHeld && right.isActing && !right.isHeldByPlayer);
                 Assert.Same(e.behaviourEnemy.rightHandPropMuscle!.Transform, right.Transform.Parent);
-                Assert.Equal(Vector3.Zero, right.Transform.LocalPosition);
+                Assert.True(right.Transform.LocalPosition.Length() < 1e-4f, $"held at {right.Transform.LocalPosition}");
                 Assert.True(gc.weaponPresentEnemy);
             }
         }

@@ -1,0 +1,36 @@
+using Knockdoll.Content.Levels;
+using Knockdoll.Game.Automation;
+using Knockdoll.Platform;
+
+namespace Knockdoll.Content.Automation;
+
+/// <summary>With <c>--autoplay</c>, installs the bot that plays through the pointer, tuned by <c>automation/autoplay.json</c>.</summary>
+public sealed class AutoplayContentModule : IContentModule
+{
+    public const string FILE = "automation/autoplay.json";
+
+    public int Order => 200;
+
+    public void Register(Engine engine, ContentContext context)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(context);
+        var options = engine.GetService<LaunchOptions>();
+        if (options is not { Autoplay: true }) return;
+        var bot = AutoplayBot.Install(engine, options.Seed ?? 1);
+        bot.Tuning = LoadTuning(context.DataRoot, engine);
+    }
+
+    public static AutoplayTuning LoadTuning(string dataRoot, Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var path = Path.Combine(dataRoot, FILE);
+        if (!File.Exists(path)) throw new ContentDataException($"{FILE}: the autoplay tuning is missing");
+        var tuning = new ContentJson(engine.Templates).Read<AutoplayTuning>(File.ReadAllText(path), FILE);
+        var problems = new List<string>();
+        if (tuning.strikeFrames < 1 || tuning.windupFrames < 0 || tuning.holdFrames < 1 || tuning.restFrames < 1) problems.Add($"{FILE}: frame counts must be positive");
+        if (tuning.headShare is < 0 or > 1 || tuning.kickShare is < 0 or > 1) problems.Add($"{FILE}: 'headShare' and 'kickShare' are fractions from 0 to 1");
+        if (problems.Count > 0) throw new ContentDataException(problems);
+        return tuning;
+    }
+}

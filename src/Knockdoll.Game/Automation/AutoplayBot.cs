@@ -1,0 +1,231 @@
+using System.Numerics;
+using Knockdoll.Game.Enemies;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Players;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.Ragdoll;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Automation;
+
+/// <summary>
+/// Plays the game unattended through the same finger a person uses: each frame it queues pointer presses, moves and
+/// releases, so the touch layer selects a limb handle and drags it along its drag plane. It winds a hand back, swings
+/// it through the enemy's head or chest, holds, lets go and rests; in the weapon tutorial it first takes the weapon.
+/// It survives scene loads (it is an engine system) and does nothing while no fight is on.
+/// </summary>
+public sealed class AutoplayBot : IFrameSystem
+{
+    private enum Phase { Rest, Windup, Strike, Hold }
+
+    private readonly Random random;
+    private Phase phase = Phase.Rest;
+    private int framesLeft;
+    private int strikeFrame;
+    private IKTargetInterface? handle;
+    private Vector2 from;
+    private Vector2 windup;
+    private int targetMuscle;
+    private int strikes;
+    private bool pressed;
+
+    public AutoplayBot(int seed = 1)
+    {
+        random = new Random(seed);
+        framesLeft = Tuning.restFrames;
+    }
+
+    public AutoplayTuning Tuning { get; set; } = new();
+
+    /// <summary>Swings started so far.</summary>
+    public int Strikes => strikes;
+
+    /// <summary>Installs a bot in <paramref name="engine"/>'s input phase, ahead of the pointer (once per engine).</summary>
+    public static AutoplayBot Install(Engine engine, int seed = 1)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var existing = engine.GetService<AutoplayBot>();
+        if (existing is not null) return existing;
+        InputSetup.Install(engine);
+        var bot = new AutoplayBot(seed);
+        engine.AddSystem(FramePhase.Input, bot, InputOrder.SCRIPT + 1);
+        engine.SetService(bot);
+        return bot;
+    }
+
+    public void Run(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var pointer = engine.GetService<Pointer>();
+        var gc = GameController.Instance;
+        var camera = Camera.FindMain(engine.Scene);
+        if (pointer is null || gc is null || camera is null || gc.player is null)
+        {
+            LetGo(pointer);
+            return;
+        }
+        bool tutorial = gc.CurrentGameState == GameState.Tutorial;
+        if (gc.CurrentGameState != GameState.Active && !tutorial)
+        {
+            LetGo(pointer);
+            framesLeft = Math.Max(framesLeft, Tuning.restFrames);
+            return;
+        }
+        if (handle is not null && !handle.Exists())
+        {
+            LetGo(pointer);
+            return;
+        }
+
+        switch (phase)
+        {
+            case Phase.Rest:
+                if (--framesLeft > 0) return;
+                Begin(gc, camera, pointer, tutorial);
+                break;
+            case Phase.Windup:
+                pointer.Move(windup);
+                if (--framesLeft <= 0)
+                {
+                    phase = Phase.Strike;
+                    strikeFrame = 0;
+                }
+                break;
+            case Phase.Strike:
+                if (!TryTarget(gc, camera, tutorial, out var goal))
+                {
+                    LetGo(pointer);
+                    return;
+                }
+                strikeFrame++;
+                float t = MathF.Min(1f, strikeFrame / (float)Tuning.strikeFrames);
+                pointer.Move(Vector2.Lerp(windup, goal, t));
+                if (t >= 1f)
+                {
+                    phase = Phase.Hold;
+                    framesLeft = tutorial ? Tuning.tutorialHoldFrames : Tuning.holdFrames;
+                }
+                break;
+            case Phase.Hold:
+                if (TryTarget(gc, camera, tutorial, out var hold)) pointer.Move(hold);
+                if (--framesLeft <= 0) LetGo(pointer);
+                break;
+        }
+    }
+
+    private void Begin(GameController gc, Camera camera, Pointer pointer, bool tutorial)
+    {
+        var handles = gc.player!.iKTargetInterfaces;
+        if (handles.Count == 0) return;
+        // The tutorial weapon is taken with the first handle; blows come from the hands, now and then a foot.
+        int index = tutorial ? 0 : PickHandle(handles.Count);
+        var h = handles[index];
+        if (!h.Exists() || h.Selectable is not { Enabled: true } || h.isRecoiling || h.isLimbOnCooldown)
+        {
+            framesLeft = 5;
+            return;
+        }
+        handle = h;
+        targetMuscle = index >= 2 ? PuppetBehaviourEnemy.HIPS : random.NextDouble() < Tuning.headShare ? PuppetBehaviourEnemy.HEAD : PuppetBehaviourEnemy.CHEST;
+        if (!TryTarget(gc, camera, tutorial, out var goal)) return;
+        from = ToPixel(camera, h.Transform.Position);
+        // Wind back, away from where the blow goes.
+        var away = from - goal;
+        windup = away.LengthSquared() > 1f ? from + Vector2.Normalize(away) * Tuning.windupPixels : from;
+        pointer.Press(from);
+        pressed = true;
+        strikes++;
+        phase = Phase.Windup;
+        framesLeft = Tuning.windupFrames;
+    }
+
+    private int PickHandle(int count)
+    {
+        if (count > 2 && random.NextDouble() < Tuning.kickShare) return 2 + random.Next(Math.Min(2, count - 2));
+        return random.Next(Math.Min(2, count));
+    }
+
+    /// <summary>Where the finger goes: through the struck part, projected on the handle's drag plane.</summary>
+    private bool TryTarget(GameController gc, Camera camera, bool tutorial, out Vector2 pixel)
+    {
+        pixel = default;
+        var h = handle;
+        if (h is null || !h.Exists()) return false;
+        Vector3 world;
+        if (tutorial)
+        {
+            var weapon = gc.tutorialPropInterface.OrNone();
+            if (weapon is null) return false;
+            world = weapon.Transform.Position;
+        }
+        else
+        {
+            var ragdoll = CurrentEnemyRagdoll(gc);
+            if (ragdoll is null || !ragdoll.IsBuilt || ragdoll.IsDead) return false;
+            var part = ragdoll.Muscles[targetMuscle].Body.Position;
+            var attacker = gc.player!.Transform.Position;
+            var through = part - attacker;
+            through.Y = 0f;
+            world = through.LengthSquared() > 1e-6f ? part + Vector3.Normalize(through) * Tuning.overshootMetres : part;
+        }
+        var plane = h.DragMover?.Plane;
+        if (plane is not null) world = plane.ToWorld(plane.Clamp(plane.ToPlane(world)));
+        pixel = ToPixel(camera, world);
+        return float.IsFinite(pixel.X) && float.IsFinite(pixel.Y);
+    }
+
+    /// <summary>The enemy being fought: the second one once it entered, the nearest standing one in a 3D level.</summary>
+    private static RagdollController? CurrentEnemyRagdoll(GameController gc)
+    {
+        Enemies.Enemy? e = gc.currentActiveEnemyIndex == 1 && gc.secondEnemy.Exists() ? gc.secondEnemy : gc.enemy;
+        if (gc.IsLevel3D)
+        {
+            float best = float.MaxValue;
+            var p = gc.player!.Transform.Position;
+            foreach (var candidate in gc.enemies3D)
+            {
+                var r = candidate.OrNone()?.Ragdoll;
+                if (r is null || r.IsDead) continue;
+                float d = Vector3.DistanceSquared(p, candidate.Transform.Position);
+                if (d < best)
+                {
+                    best = d;
+                    e = candidate;
+                }
+            }
+        }
+        return e.OrNone()?.Ragdoll;
+    }
+
+    private void LetGo(Pointer? pointer)
+    {
+        if (pressed && pointer is not null) pointer.Release(pointer.Position);
+        pressed = false;
+        handle = null;
+        phase = Phase.Rest;
+        framesLeft = Tuning.restFrames + random.Next(Tuning.restJitterFrames + 1);
+    }
+
+    private static Vector2 ToPixel(Camera camera, Vector3 world)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+}
+
+/// <summary>How the bot swings (frames are real frames of the window, at 60 per second).</summary>
+public sealed class AutoplayTuning
+{
+    public int restFrames = 24;
+    public int restJitterFrames = 12;
+    public int windupFrames = 4;
+    public float windupPixels = 40f;
+    public int strikeFrames = 5;
+    public int holdFrames = 14;
+    public int tutorialHoldFrames = 90;
+    public float overshootMetres = 0.45f;
+    public double headShare = 0.6;
+    public double kickShare = 0.15;
+}
