@@ -56,6 +56,7 @@ public sealed class IKTargetInterface : Component
     private Selectable? selectable;
     private Collider? touchCollider;
     private DragMover? dragMover;
+    private Camera? mainCamera;
 
     public Selectable? Selectable => selectable;
 
@@ -251,8 +252,9 @@ public sealed class IKTargetInterface : Component
 
     private void FaceCamera()
     {
-        var camera = Camera.FindMain(Scene);
-        if (camera is not null) Transform.Rotation = camera.Rotation;
+        // Kept between frames: finding the camera walks the whole scene.
+        if (!mainCamera.Exists() || !mainCamera!.IsActiveAndEnabled) mainCamera = Camera.FindMain(Scene);
+        if (mainCamera is not null) Transform.Rotation = mainCamera.Rotation;
     }
 
     // --- timed operations ------------------------------------------------------------------
