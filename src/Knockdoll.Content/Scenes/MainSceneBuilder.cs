@@ -7,6 +7,7 @@ using Knockdoll.Content.Hud;
 using Knockdoll.Content.Levels;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.IK;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
@@ -76,7 +77,14 @@ public sealed class MainSceneBuilder
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
 
         var markers = Inactive(scene, "FatalityTargetPlacementsRoot");
-        for (int i = 0; i < 3; i++) gc.fatalityTargetPlacements.Add(markers.CreateChild($"FatalityTargetPlacement{i}").AddComponent<FatalityTargetPlacement>());
+        // In the player's handle order (right hand, left hand, right foot): marker k waits for handle k.
+        EffectorKind[] markerEffectors = [EffectorKind.RightHand, EffectorKind.LeftHand, EffectorKind.RightFoot];
+        for (int i = 0; i < markerEffectors.Length; i++)
+        {
+            var marker = markers.CreateChild($"FatalityTargetPlacement{i}").AddComponent<FatalityTargetPlacement>();
+            marker.bipedEffector = markerEffectors[i];
+            gc.fatalityTargetPlacements.Add(marker);
+        }
 
         gc.weaponTargetSuggestion = Inactive(scene, "WeaponTargetSuggestion").AddComponent<WeaponTargetSuggestion>();
         gc.pcaController = scene.CreateObject("PCAController").AddComponent<PCAController>();
