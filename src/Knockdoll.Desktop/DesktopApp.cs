@@ -29,6 +29,9 @@ internal sealed class DesktopApp : IDisposable
     /// <summary>Milliseconds per frame over the run (engine + drawing, not the wait for the next frame).</summary>
     public FrameTimes Times { get; } = new();
 
+    /// <summary>Milliseconds the 3D scene took to submit, per frame (the GPU may still be working after).</summary>
+    public FrameTimes SceneDrawTimes { get; } = new();
+
     /// <summary>Managed bytes the scene drawing allocated, per frame.</summary>
     public FrameTimes DrawAllocations { get; } = new();
 
@@ -142,7 +145,9 @@ internal sealed class DesktopApp : IDisposable
         int height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long start = Stopwatch.GetTimestamp();
         renderer!.Draw(engine, width, height);
+        SceneDrawTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         DrawAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         foreach (var layer in layers) layer.AfterScene(engine, width, height);
         FrameCount++;

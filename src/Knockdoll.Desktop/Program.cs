@@ -99,8 +99,10 @@ public static class Program
         bool shotOk = app.Run(engine);
         var (median, p99) = app.Times.Summary();
         var (drawBytes, drawBytesP99) = app.DrawAllocations.Summary(skip: 30);
+        var (sceneMs, sceneP99) = app.SceneDrawTimes.Summary();
         Log.Info($"Ran {app.FrameCount} frames in {(DateTime.UtcNow - started).TotalSeconds:F1} s; frame cost median {median:F2} ms, p99 {p99:F2} ms; "
-            + $"drawing allocated median {drawBytes:F0} B/frame (p99 {drawBytesP99:F0}); component errors {engine.ComponentErrorCount}");
+            + $"3D scene draw median {sceneMs:F2} ms (p99 {sceneP99:F2}); drawing allocated median {drawBytes:F0} B/frame (p99 {drawBytesP99:F0}); "
+            + $"component errors {engine.ComponentErrorCount}");
         Console.WriteLine($"knockdoll: {app.FrameCount} frames, frame cost median {median:F2} ms, p99 {p99:F2} ms");
         return shotOk ? EXIT_OK : EXIT_FAILED;
     }

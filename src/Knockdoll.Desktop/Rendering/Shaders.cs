@@ -68,6 +68,16 @@ internal static class Shaders
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float slope = 1.0 - clamp(dot(n, towardSun), 0.0, 1.0);
             float bias = 0.0008 + 0.0025 * slope;
+            // Four corner reads first: where they agree the pixel is wholly lit or wholly shadowed, and the
+            // full 5x5 filter (needed only along the soft edges) is skipped.
+            float corners = 0.0;
+            corners += (p.z - bias > texture(shadowMap, p.xy + vec2(-2.0, -2.0) * shadowTexel).r) ? 0.0 : 1.0;
+            corners += (p.z - bias > texture(shadowMap, p.xy + vec2(2.0, -2.0) * shadowTexel).r) ? 0.0 : 1.0;
+            corners += (p.z - bias > texture(shadowMap, p.xy + vec2(-2.0, 2.0) * shadowTexel).r) ? 0.0 : 1.0;
+            corners += (p.z - bias > texture(shadowMap, p.xy + vec2(2.0, 2.0) * shadowTexel).r) ? 0.0 : 1.0;
+            vec2 edge = abs(p.xy * 2.0 - 1.0);
+            float edgeFade = smoothstep(0.8, 1.0, max(edge.x, edge.y));
+            if (corners == 0.0 || corners == 4.0) return mix(corners * 0.25, 1.0, edgeFade);
             float lit = 0.0;
             for (int x = -2; x <= 2; x++)
             {
@@ -79,8 +89,7 @@ internal static class Shaders
             }
             lit /= 25.0;
             // Fade out toward the map's edge so shadows do not stop at a visible line.
-            vec2 edge = abs(p.xy * 2.0 - 1.0);
-            return mix(lit, 1.0, smoothstep(0.8, 1.0, max(edge.x, edge.y)));
+            return mix(lit, 1.0, edgeFade);
         }
 
         void main()
