@@ -60,7 +60,7 @@ public static class FightHud
         name.Outline = true;
         name.OutlineWidth = 3f;
 
-        var caption = Rect(o, "KnockoutText", new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(1000f, 320f)).AddComponent<Text>();
+        var caption = Rect(o, "KnockoutText", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1000f, 320f)).AddComponent<Text>();
         caption.Content = "K.O.!";
         caption.FontId = Text.BOLD_FONT;
         caption.FontSize = 260f;
