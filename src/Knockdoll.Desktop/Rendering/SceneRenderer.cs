@@ -77,8 +77,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (shadows) RenderShadowMap(world, camera, sun!.Direction, settings.ShadowDistance);
 
         Raylib.ClearBackground(ColorConvert.ToRaylib(settings.Sky.HorizonColor));
-        var view = GlMatrices.View(camera);
-        var projection = GlMatrices.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane);
+        var view = ClipMatrices.View(camera);
+        var projection = ClipMatrices.Perspective(camera.FieldOfView, camera.Aspect, camera.NearClipPlane, camera.FarClipPlane);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();

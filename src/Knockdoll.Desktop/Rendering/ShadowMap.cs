@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Rendering;
 using Raylib_cs;
 
 namespace Knockdoll.Desktop.Rendering;
@@ -72,8 +73,8 @@ internal sealed class ShadowMap : IDisposable
         var snapped = Vector3.Transform(local, rotation);
 
         var eye = snapped - lightDirection * (DEPTH_RANGE * 0.5f);
-        View = GlMatrices.View(eye, rotation);
-        Projection = GlMatrices.Orthographic(-radius, radius, -radius, radius, 0.1f, DEPTH_RANGE);
+        View = ClipMatrices.View(eye, rotation);
+        Projection = ClipMatrices.Orthographic(-radius, radius, -radius, radius, 0.1f, DEPTH_RANGE);
         ViewProjection = View * Projection;
         coverRadius = radius;
         coverCentre = snapped;

@@ -62,6 +62,36 @@ public class CameraTests
         Assert.True(cam.WorldToScreenPoint(cam.Position - cam.Forward * 2f).Z < 0f);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f)]
+    [InlineData(15f, 120f, 0f)]
+    [InlineData(-20f, 250f, 10f)]
+    public void The_renderer_projection_puts_points_where_the_camera_says(float rx, float ry, float rz)
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var cam = MakeCamera(engine, new Vector3(1f, 2f, -6f), new Vector3(rx, ry, rz));
+        cam.SetPixelSize(540, 960);
+        var clip = Knockdoll.Platform.Rendering.ClipMatrices.View(cam) * Knockdoll.Platform.Rendering.ClipMatrices.Perspective(cam);
+        foreach (var pixel in new[] { new Vector2(30, 40), new Vector2(270, 480), new Vector2(500, 900) })
+        {
+            var world = cam.ScreenPointToRay(pixel).GetPoint(5f);
+            var c = Vector4.Transform(new Vector4(world, 1f), clip);
+            Assert.True(c.W > 0f);
+            // GL: x right, y up in normalised device space; depth inside -1..1.
+            float px = (c.X / c.W + 1f) * 0.5f * 540f;
+            float py = (1f - c.Y / c.W) * 0.5f * 960f;
+            Assert.Equal(pixel.X, px, 2);
+            Assert.Equal(pixel.Y, py, 2);
+            Assert.InRange(c.Z / c.W, -1f, 1f);
+        }
+
+        // Looking along +z with no rotation, +x lands on the right half of the screen.
+        var straight = MakeCamera(new Engine(), Vector3.Zero, Vector3.Zero);
+        var right = Vector4.Transform(new Vector4(1f, 0f, 5f, 1f),
+            Knockdoll.Platform.Rendering.ClipMatrices.View(straight) * Knockdoll.Platform.Rendering.ClipMatrices.Perspective(straight));
+        Assert.True(right.X / right.W > 0f);
+    }
+
     [Fact]
     public void Main_is_the_first_active_tagged_camera()
     {
