@@ -115,17 +115,17 @@ public sealed record LaunchOptions
                 name = raw[..eq];
                 inline = raw[(eq + 1)..];
             }
-            var spec = Options.FirstOrDefault(x => x.Name == name);
-            if (spec.Name is null) throw new LaunchOptionsException($"unknown option '{name}' (see --help)");
+            var option = Options.FirstOrDefault(x => x.Name == name);
+            if (option.Name is null) throw new LaunchOptionsException($"unknown option '{name}' (see --help)");
             if (!seen.Add(name)) throw new LaunchOptionsException($"option '{name}' is given twice");
 
             string? value = null;
-            if (spec.Argument is not null)
+            if (option.Argument is not null)
             {
                 if (inline is not null) value = inline;
                 else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) value = args[++i];
-                else throw new LaunchOptionsException($"option '{name}' needs a value: {name} {spec.Argument}");
-                if (value.Length == 0) throw new LaunchOptionsException($"option '{name}' needs a value: {name} {spec.Argument}");
+                else throw new LaunchOptionsException($"option '{name}' needs a value: {name} {option.Argument}");
+                if (value.Length == 0) throw new LaunchOptionsException($"option '{name}' needs a value: {name} {option.Argument}");
             }
             else if (inline is not null)
             {

@@ -118,12 +118,12 @@ internal static class Shaders
 
             vec3 h = normalize(l + v);
             float power = mix(8.0, 96.0, clamp(shininess, 0.0, 1.0));
-            float spec = pow(max(dot(n, h), 0.0), power) * shininess * 0.9 * step(0.0, ndl) * vis;
+            float highlight = pow(max(dot(n, h), 0.0), power) * shininess * 0.9 * step(0.0, ndl) * vis;
 
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.22;
 
             vec3 sun = sunColor;
-            vec3 color = base * (ambient + sun * sunTerm) + sun * spec + ambient * rim + emission;
+            vec3 color = base * (ambient + sun * sunTerm) + sun * highlight + ambient * rim + emission;
 
             if (fogParams.x > 0.5)
             {
