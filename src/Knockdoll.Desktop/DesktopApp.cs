@@ -150,6 +150,7 @@ internal sealed class DesktopApp : IDisposable
         SceneDrawTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         DrawAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         foreach (var layer in layers) layer.AfterScene(engine, width, height);
+        renderer.DrawOverUi(engine);
         FrameCount++;
         bool wrote = capture && SaveScreenshot(options.ScreenshotPath!);
         Rlgl.DrawRenderBatchActive();

@@ -92,6 +92,25 @@ public sealed class ShowcaseScene : IContentModule
         var gold = Label(scene, goldBack.Transform, "Amount", new Vector2(30f, 0f), new Vector2(230f, 80f), "1,250", 50f);
         gold.FontId = Text.BOLD_FONT;
 
+        // Sparkles over the coin, drawn over the UI (a particle effect pinned to a point of the screen).
+        var coinStars = scene.CreateObject("Coin Stars").AddComponent<ParticleEffect>();
+        coinStars.DrawOverUi = true;
+        coinStars.Loop = true;
+        coinStars.Duration = 1f;
+        coinStars.Bursts = [];
+        coinStars.RateOverTime = 7f;
+        coinStars.StartLifetime = new FloatRange(0.5f, 0.9f);
+        coinStars.StartSpeed = new FloatRange(0.02f, 0.08f);
+        coinStars.StartSize = new FloatRange(0.03f, 0.06f);
+        coinStars.StartSpin = new FloatRange(40f, 120f);
+        coinStars.ShapeRadius = 0.05f;
+        coinStars.Sprite = SpriteShape.Star;
+        coinStars.StartColorA = Color.FromHex("#FFF3B0");
+        coinStars.StartColorB = Color.White;
+        coinStars.EndSizeMultiplier = 0.1f;
+        var pin = coinStars.SceneObject.AddComponent<ScreenPin>();
+        pin.ScreenFraction = new Vector2((540f + 212f) / 1080f, (960f - 905f) / 1920f);
+
         var pauseBack = Element(scene, root, "Pause", new Vector2(-440f, 905f), new Vector2(96f, 96f)).SceneObject.AddComponent<Image>();
         pauseBack.Sprite = SpriteRegistry.CIRCLE;
         pauseBack.Color = new Color(0.12f, 0.14f, 0.26f, 0.45f);
@@ -429,6 +448,20 @@ public sealed class ShowcaseScene : IContentModule
             o.Transform.Position = at + new Vector3(0.05f * facing, -0.02f, 0f);
             var r = o.AddComponent<MeshRenderer>().SetBox(new Vector3(0.24f, 0.08f, 0.12f));
             r.Color = color;
+        }
+    }
+
+    /// <summary>Keeps its object at a point of the screen (fractions of its width and height), a little in front of the camera.</summary>
+    private sealed class ScreenPin : Component
+    {
+        public Vector2 ScreenFraction { get; set; }
+        public float Depth { get; set; } = 2f;
+
+        protected override void OnUpdate()
+        {
+            var camera = Camera.FindMain(Scene);
+            if (camera is null) return;
+            Transform.Position = camera.ScreenToWorldPoint(new Vector3(ScreenFraction.X * camera.PixelWidth, ScreenFraction.Y * camera.PixelHeight, Depth));
         }
     }
 

@@ -18,10 +18,7 @@ internal sealed class EffectDrawer(SpriteTextures sprites)
 
     public void Draw(RenderWorld world, Camera camera)
     {
-        eye = camera.Position;
-        right = camera.Transform.Right;
-        up = camera.Transform.Up;
-        forward = camera.Forward;
+        SetCamera(camera);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -51,12 +48,34 @@ internal sealed class EffectDrawer(SpriteTextures sprites)
 
     private static void Blend(bool additive) => Rlgl.SetBlendMode(additive ? BlendMode.Additive : BlendMode.Alpha);
 
-    private void DrawParticles(IReadOnlyList<ParticleEffect> list, bool additive)
+    /// <summary>The effects marked to show over the UI, on top of everything.</summary>
+    public void DrawOverUi(RenderWorld world, Camera camera)
+    {
+        SetCamera(camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        DrawParticles(world.Particles, additive: false, overUi: true);
+        DrawParticles(world.Particles, additive: true, overUi: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetCamera(Camera camera)
+    {
+        eye = camera.Position;
+        right = camera.Transform.Right;
+        up = camera.Transform.Up;
+        forward = camera.Forward;
+    }
+
+    private void DrawParticles(IReadOnlyList<ParticleEffect> list, bool additive, bool overUi = false)
     {
         for (int i = 0; i < list.Count; i++)
         {
             var fx = list[i];
-            if (fx.Additive != additive || fx.ParticleCount == 0) continue;
+            if (fx.Additive != additive || fx.DrawOverUi != overUi || fx.ParticleCount == 0) continue;
             Blend(additive);
             Rlgl.SetTexture(sprites.Get(fx.Sprite).Id);
             Rlgl.Begin(QUADS);

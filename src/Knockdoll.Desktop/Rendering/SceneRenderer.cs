@@ -131,6 +131,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Effects that show over the UI; call after the UI has drawn, before the frame is shown.</summary>
+    public void DrawOverUi(Engine engine)
+    {
+        var world = RenderWorld.Of(engine);
+        var list = world.Particles;
+        bool any = false;
+        for (int i = 0; i < list.Count && !any; i++) any = list[i].DrawOverUi && list[i].ParticleCount > 0;
+        var camera = Camera.FindMain(engine.Scene);
+        if (!any || camera is null) return;
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(GlMatrices.ToRaylib(ClipMatrices.Perspective(camera)));
+        Rlgl.SetMatrixModelView(GlMatrices.ToRaylib(ClipMatrices.View(camera)));
+        effects.DrawOverUi(world, camera);
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+    }
+
     private void RenderShadowMap(RenderWorld world, Camera camera, Vector3 lightDirection, float radius)
     {
         // Centre the map where the camera looks at the ground, or a little ahead when it looks up.

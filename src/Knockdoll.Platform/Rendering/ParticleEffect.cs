@@ -142,6 +142,12 @@ public sealed class ParticleEffect : Component
 
     public bool Additive { get; set; } = true;
 
+    /// <summary>
+    /// Drawn after the UI, over everything (sparkles on a menu counter): place it in the world in front of the camera
+    /// where the widget appears, e.g. with <c>Camera.ScreenToWorldPoint</c>.
+    /// </summary>
+    public bool DrawOverUi { get; set; }
+
     // --- state --------------------------------------------------------------------------------
 
     /// <summary>Playing: emitting, or with particles still alive.</summary>
