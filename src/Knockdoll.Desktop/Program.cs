@@ -1,4 +1,6 @@
 using Knockdoll.Content;
+using Knockdoll.Content.Effects;
+using Knockdoll.Platform.Audio;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Storage;
@@ -34,6 +36,7 @@ public static class Program
             return EXIT_OK;
         }
         if (options.CheckScreenshotPath is not null) return ScreenshotCheck.Run(options.CheckScreenshotPath);
+        if (options.ExportSoundsPath is not null) return ExportSounds(options.ExportSoundsPath);
         if (options.InputFile is not null && !File.Exists(options.InputFile))
         {
             Console.Error.WriteLine($"knockdoll: --input: no file '{options.InputFile}'");
@@ -105,6 +108,22 @@ public static class Program
             + $"component errors {engine.ComponentErrorCount}");
         Console.WriteLine($"knockdoll: {app.FrameCount} frames, frame cost median {median:F2} ms, p99 {p99:F2} ms");
         return shotOk ? EXIT_OK : EXIT_FAILED;
+    }
+
+    /// <summary>For listening checks: the game's synthesized sounds as WAV files.</summary>
+    private static int ExportSounds(string folder)
+    {
+        try
+        {
+            foreach (var line in WavFile.ExportAll(FightSounds.Load(ContentContext.DefaultDataRoot), folder)) Console.WriteLine(line);
+            Console.WriteLine($"knockdoll: sounds written to {Path.GetFullPath(folder)}");
+            return EXIT_OK;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"knockdoll: cannot export the sounds: {e.Message}");
+            return EXIT_FAILED;
+        }
     }
 
     private static IDisposable? OpenFileLog(DataFolder folder)

@@ -55,6 +55,9 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
 
+    /// <summary>Write every synthesized sound as a WAV file into this folder and quit; no window opens.</summary>
+    public string? ExportSoundsPath { get; init; }
+
     /// <summary>Every option, in the order <c>--help</c> lists them.</summary>
     public static IReadOnlyList<(string Name, string? Argument, string Description)> Options { get; } =
     [
@@ -73,6 +76,7 @@ public sealed record LaunchOptions
         ("--headless", null, "run without a window on a fixed 1/60 s clock (automation; --frames N, default 600)"),
         ("--fixed-step", null, "advance exactly 1/60 s per frame (reproducible runs)"),
         ("--check-screenshot", "FILE", "check that a PNG is not blank or one flat colour, then quit (exit code 1 if it is)"),
+        ("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR (with its length and loudness), then quit"),
     ];
 
     public static string HelpText
@@ -149,6 +153,7 @@ public sealed record LaunchOptions
                 "--headless" => o with { Headless = true },
                 "--fixed-step" => o with { FixedStep = true },
                 "--check-screenshot" => o with { CheckScreenshotPath = value },
+                "--export-sounds" => o with { ExportSoundsPath = value },
                 _ => throw new LaunchOptionsException($"unknown option '{name}' (see --help)"),
             };
         }

@@ -8,7 +8,7 @@ public class LaunchOptionsTests
         var o = LaunchOptions.Parse([
             "--data-dir", "/tmp/kd", "--window=720x1280", "--frames", "120", "--screenshot", "shot.png",
             "--screenshot-frame=100", "--scene", "showcase", "--mute", "--seed", "-42", "--level", "3",
-            "--input", "moves.txt", "--autoplay", "--fixed-step",
+            "--input", "moves.txt", "--autoplay", "--fixed-step", "--export-sounds=/tmp/sounds",
         ]);
         Assert.Equal("/tmp/kd", o.DataDir);
         Assert.Equal((720, 1280), (o.WindowWidth, o.WindowHeight));
@@ -20,6 +20,7 @@ public class LaunchOptionsTests
         Assert.Equal(-42, o.Seed);
         Assert.Equal(3, o.Level);
         Assert.Equal("moves.txt", o.InputFile);
+        Assert.Equal("/tmp/sounds", o.ExportSoundsPath);
         Assert.False(o.Help);
     }
 
