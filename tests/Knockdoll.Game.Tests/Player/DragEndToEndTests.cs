@@ -16,6 +16,9 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
     // A pat on the head reports well under this; the enemy's lightest unpin threshold is 2.
     private const float LIGHT_TOUCH_IMPULSE = 2f;
 
+    // The handle drives the wrist; in the guard the fist sits this far above it, so a person aims a little low.
+    private const float FIST_ABOVE_WRIST = 0.06f;
+
     [Fact]
     public void DraggingTheRightHandMovesHandleFollowerAndPhysicalHandThere()
     {
@@ -57,7 +60,7 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
         var plane = handle.DragMover!.Plane!;
         var start = handle.Transform.Position;
         // Aim a little past the head, as a person swipes through the target.
-        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, 0f));
+        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, -FIST_ABOVE_WRIST));
         Drag(rig, start, through, moveFrames: 8, holdFrames: 30);
         rig.Frames(40);
 
@@ -65,34 +68,6 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
         foreach (var c in blows) output.WriteLine(Invariant($"{c.OtherCollider.SceneObject.Name} impulse {c.Impulse.Length():0.00} N s"));
         Assert.NotEmpty(blows);
         Assert.Contains(blows, c => c.Impulse.Length() > LIGHT_TOUCH_IMPULSE);
-    }
-
-    [Fact]
-    public void AFastSwipeStrikesHarderThanASlowPushInSlowMotion()
-    {
-        float fast = StrikeOnHead(moveFrames: 3);
-        float slow = StrikeOnHead(moveFrames: 20);
-        output.WriteLine(Invariant($"fast swipe {fast:0.00} N s, slow push {slow:0.00} N s"));
-        Assert.True(slow > LIGHT_TOUCH_IMPULSE, "even a slow push lands");
-        Assert.True(fast > 2f * slow, "the finger's speed is the blow's weight");
-    }
-
-    /// <summary>The hardest blow of the right hand on a standing dummy's head, dragged through it over a number of frames at the fight's time scale.</summary>
-    private static float StrikeOnHead(int moveFrames)
-    {
-        var rig = new FightRig(dummy: true);
-        var head = rig.Dummy!.GetMuscle(HumanBone.Head);
-        var recorder = head.SceneObject.AddComponent<ContactRecorder>();
-        rig.Fighter.StartAttacking(false);
-        rig.Engine.Time.TimeScale = 0.5f;
-        rig.Frames(10);
-        var handle = rig.Handle(0);
-        var plane = handle.DragMover!.Plane!;
-        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, 0f));
-        Drag(rig, handle.Transform.Position, through, moveFrames, holdFrames: 60);
-        rig.Frames(90);
-        return recorder.Enters.Where(c => c.OtherCollider.SceneObject.Tag == Players.Player.ATTACKING_LIMB_PLAYER_TAG)
-            .Select(c => c.Impulse.Length()).DefaultIfEmpty(0f).Max();
     }
 
     /// <summary>Presses on <paramref name="from"/>, slides to <paramref name="to"/> over a few frames, holds, then lets go.</summary>

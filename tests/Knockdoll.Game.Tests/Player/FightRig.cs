@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockdoll.Content;
+using Knockdoll.Content.Levels;
 using Knockdoll.Content.Rig;
 using Knockdoll.Game.Players;
 using Knockdoll.Platform;
@@ -15,12 +16,11 @@ namespace Knockdoll.Game.Tests.Player;
 
 /// <summary>
 /// The shipped content in a headless engine with real physics: a floor, the fight camera, the touch input, a player
-/// character where the plain levels put it, and optionally a standing dummy where the enemy stands.
+/// character where the shared arena placements put it, and optionally a standing dummy where the enemy stands.
 /// </summary>
 internal sealed class FightRig
 {
-    public static Vector3 PlayerPosition { get; }  = new(-0.85f, 0f, 0f);
-    public static Vector3 EnemyPosition { get; }  = new(0.85f, 0f, 0f);
+    public const string ARENA = "arena";
 
     public FightRig(string character = "Character_0", bool dummy = false)
     {
@@ -33,17 +33,18 @@ internal sealed class FightRig
         var floor = scene.CreateObject("Floor", new Vector3(0f, -0.5f, 0f), Quaternion.Identity);
         floor.Tag = "Floor";
         floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
-        var cam = scene.CreateObject("Main Camera", new Vector3(0f, 1.25f, -6.9f), Euler.ToQuaternion(new Vector3(6f, 0f, 0f)));
+        var arena = Engine.RequireService<GameData>().BasePlacements[ARENA];
+        var cam = scene.CreateObject("Main Camera", arena.cameraPosition, Euler.ToQuaternion(arena.cameraRotation));
         cam.Tag = Camera.MAIN_CAMERA_TAG;
         Camera = cam.AddComponent<Camera>();
 
-        Root = scene.Instantiate(Engine.Templates.Get(character), PlayerPosition, Euler.ToQuaternion(new Vector3(0f, 90f, 0f)));
+        Root = scene.Instantiate(Engine.Templates.Get(character), arena.playerPosition, Euler.ToQuaternion(arena.playerRotation));
         Fighter = Root.GetComponentInChildren<Players.Player>()!;
         if (dummy)
         {
             Engine.Scene.Batch(() =>
             {
-                var d = scene.CreateObject("Dummy", EnemyPosition, Euler.ToQuaternion(new Vector3(0f, -90f, 0f)));
+                var d = scene.CreateObject("Dummy", arena.enemyPosition, Euler.ToQuaternion(arena.enemyRotation));
                 Dummy = FighterBody.Create(d, Engine.RequireService<RigData>(), RigData.DEFAULT_BUILD, FighterBody.EnemyLook).Ragdoll;
             });
         }
