@@ -53,6 +53,7 @@ internal sealed class DesktopApp : IDisposable
             return false;
         }
         windowOpen = true;
+        WindowIcon.Apply();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
