@@ -33,6 +33,8 @@ public static class FightHud
         canvasObject.AddComponent<RectTransform>().Stretch();
         gc.hpUI = BuildHealthBar(canvasObject);
         gc.roundCanvas = BuildRoundPanel(canvasObject, Math.Max(3, gc.totalRounds + (gc.totalRounds % 2 == 0 ? 1 : 0)));
+        // The knockout caption is drawn last, over the round panel's dimmed screen.
+        gc.hpUI.knockoutText?.Transform.SetParent(canvasObject.Transform, keepWorldPose: false);
         if (gc.bossWarningText is { } warning) StyleBossWarning(warning);
     }
 
@@ -112,6 +114,7 @@ public static class FightHud
         var card = Rect(o, "Card", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(760f, 520f));
         var title = Rect(card, "Title", new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(700f, 90f)).AddComponent<Text>();
         title.Content = "ROUND";
+        title.SceneObject.AddComponent<RoundTitle>().panel = panel;
         StyleLabel(title, 64f, gold);
         var you = Rect(card, "YouLabel", new Vector2(0.5f, 0.5f), new Vector2(-200f, 150f), new Vector2(300f, 70f)).AddComponent<Text>();
         you.Content = "YOU";

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.UI;
@@ -47,5 +49,18 @@ public sealed class Pulse : Component
         if (rect is null) return;
         float s = 1f + amplitude * MathF.Sin(t * frequency * MathF.Tau);
         rect.LocalScale = new Vector2(s);
+    }
+}
+
+/// <summary>Names the round the panel is showing ("ROUND 2").</summary>
+public sealed class RoundTitle : Component
+{
+    public RoundResultCanvas? panel;
+
+    protected override void OnEnabled()
+    {
+        var text = GetComponent<Text>();
+        if (text is null || panel is null) return;
+        text.Content = "ROUND " + (panel.currentRoundIndex + 1).ToString(CultureInfo.InvariantCulture);
     }
 }
