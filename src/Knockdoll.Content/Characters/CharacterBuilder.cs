@@ -101,6 +101,9 @@ public sealed class CharacterBuilder
             handle.trailStartWidthMultiplier = handles.trailStartWidthMultiplier;
             handle.initialPositionWeight = handles.initialPositionWeight;
             follower.targerToFollow = handle.Transform;
+            var grip = handle.SceneObject.AddComponent<HandleGrip>();
+            grip.skeleton = parts.Skeleton;
+            grip.bone = IKEffector.BoneOf(limb.effector);
             player.iKTargetInterfaces.Add(handle);
             limbSetup.Handles[limb.effector] = handle;
         }

@@ -16,8 +16,6 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
     // A pat on the head reports well under this; the enemy's lightest unpin threshold is 2.
     private const float LIGHT_TOUCH_IMPULSE = 2f;
 
-    // The handle drives the wrist; in the guard the fist sits this far above it, so a person aims a little low.
-    private const float FIST_ABOVE_WRIST = 0.06f;
 
     [Fact]
     public void DraggingTheRightHandMovesHandleFollowerAndPhysicalHandThere()
@@ -58,9 +56,9 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
         rig.Frames(10);
         var handle = rig.Handle(0);
         var plane = handle.DragMover!.Plane!;
-        var start = handle.Transform.Position;
-        // Aim a little past the head, as a person swipes through the target.
-        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, -FIST_ABOVE_WRIST));
+        // The finger takes the ring (drawn on the fist) and swipes it a little past the head, through the target.
+        var start = handle.handleUnpressed!.Transform.Position;
+        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, 0f));
         Drag(rig, start, through, moveFrames: 8, holdFrames: 30);
         rig.Frames(40);
 

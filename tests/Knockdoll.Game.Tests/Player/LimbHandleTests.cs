@@ -242,3 +242,21 @@ public sealed class SwitchedOffHandleTests
         rig.Frames(2);
     }
 }
+
+public sealed class HandleGripTests
+{
+    [Fact]
+    public void TheRingAndItsPickShapeSitOnTheFistWhileTheHandleDrivesTheWrist()
+    {
+        var rig = new FightRig();
+        rig.Fighter.StartAttacking(false);
+        rig.Frames(3);
+        var handle = rig.Handle(0);
+        var skeleton = rig.Fighter.GetComponent<Knockdoll.Platform.IK.FullBodyIK>()!.Skeleton!;
+        var (fist, _) = Knockdoll.Platform.Animation.HumanoidRig.PartPose(skeleton, Knockdoll.Platform.Animation.HumanBone.RightHand);
+        Assert.True(Vector3.Distance(handle.Transform.Position, handle.targetOf!.Position) < 0.01f, "the handle is the wrist's goal");
+        Assert.True(Vector3.Distance(handle.handleUnpressed!.Transform.Position, fist) < 0.02f, "the ring is drawn on the fist");
+        Assert.True(Vector3.Distance(handle.Transform.TransformPoint(handle.Selectable!.PickCenter), fist) < 0.02f);
+        Assert.True(Vector3.Distance(handle.Transform.Position, fist) > 0.03f);
+    }
+}

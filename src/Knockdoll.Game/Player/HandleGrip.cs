@@ -1,0 +1,39 @@
+using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Game.Players;
+
+/// <summary>
+/// Draws and picks a limb handle at the fist (or the foot) instead of at the wrist (or the ankle) it drives, so what
+/// the finger points at is what the limb strikes with. The handle itself stays the IK goal of the joint; only its
+/// sprites and pick shape are moved by the current offset from the joint to the middle of the hand or foot.
+/// </summary>
+public sealed class HandleGrip : Component
+{
+    public Skeleton? skeleton;
+    public HumanBone bone = HumanBone.RightHand;
+
+    private IKTargetInterface? handle;
+    private Selectable? selectable;
+
+    protected override void OnFirstActive()
+    {
+        handle = GetComponent<IKTargetInterface>();
+        selectable = GetComponent<Selectable>();
+        Place();
+    }
+
+    protected override void OnAfterAnimation() => Place();
+
+    private void Place()
+    {
+        if (skeleton is null || !skeleton.IsComplete || skeleton.GetComponent<HumanoidRigInfo>() is null) return;
+        var joint = skeleton[bone].Position;
+        var (part, _) = HumanoidRig.PartPose(skeleton, bone);
+        var local = Transform.InverseTransformDirection(part - joint);
+        if (handle?.handlePressed is { } pressed) pressed.Transform.LocalPosition = local;
+        if (handle?.handleUnpressed is { } idle) idle.Transform.LocalPosition = local;
+        if (selectable is not null) selectable.PickCenter = local;
+    }
+}
