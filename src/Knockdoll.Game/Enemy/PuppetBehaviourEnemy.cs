@@ -129,6 +129,12 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
     {
         prop = muscle.SceneObject.GetComponentInChildren<PropInterface>(includeInactive: true);
         firearm = prop is { isFirearm: true } ? prop.GetComponent<Firearm>() : null;
+        // A template's prop was put in the hand before our pick-up handler was listening: it is held all the same.
+        if (prop is not null)
+        {
+            prop.isHeld = true;
+            prop.isHeldByPlayer = false;
+        }
     }
 
     private IEnumerable<PropMuscle> HandPropMuscles()
