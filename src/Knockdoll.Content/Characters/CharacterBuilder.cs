@@ -59,6 +59,7 @@ public sealed class CharacterBuilder
         var parts = FighterBody.Create(root, rig, entry.build, new FighterLook(entry.body, entry.limbs, entry.head, entry.fists));
         parts.Ragdoll.PinWeight = handles.ragdollPinWeight;
         var limbSetup = parts.RagdollObject.AddComponent<PlayerLimbSetup>();
+        limbSetup.ArmMuscleMultiplier = handles.armMuscleMultiplier;
         var behaviours = root.CreateChild(Player.BEHAVIOURS_OBJECT_NAME);
         behaviours.CreateChild(nameof(PuppetBehaviourPlayer)).AddComponent<PuppetBehaviourPlayer>();
 
@@ -198,6 +199,9 @@ internal sealed class PlayerLimbSetup : Component
 
     public Dictionary<EffectorKind, IKTargetInterface> Handles { get; } = new();
 
+    /// <summary>Joint strength of the arms against the rig's own (the fists keep up with fast swipes).</summary>
+    public float ArmMuscleMultiplier { get; set; } = 1f;
+
     protected override void OnCreate() => TryApply();
 
     protected override void OnFirstActive() => TryApply();
@@ -210,6 +214,11 @@ internal sealed class PlayerLimbSetup : Component
         done = true;
         foreach (var m in ragdoll.Muscles)
         {
+            if (m.Bone is HumanBone.LeftUpperArm or HumanBone.LeftForearm or HumanBone.LeftHand
+                or HumanBone.RightUpperArm or HumanBone.RightForearm or HumanBone.RightHand)
+            {
+                m.MuscleWeightMultiplier = ArmMuscleMultiplier;
+            }
             var (tag, effector) = m.Bone switch
             {
                 HumanBone.LeftHand => (Player.ATTACKING_LIMB_PLAYER_TAG, EffectorKind.LeftHand),

@@ -90,6 +90,8 @@ public sealed class HandleSetup
     public float planeLateralScale = 0.25f;
     /// <summary>The player's ragdoll pin weight: above 1 the body keeps up with the handles more tightly than the enemies'.</summary>
     public float ragdollPinWeight = 1f;
+    /// <summary>The arms' joint strength against the rig's: at 1 every swipe lands alike (the arm saturates), at 2 a fast one lands harder.</summary>
+    public float armMuscleMultiplier = 1f;
     /// <summary>How far a limb dragged out of reach pulls the whole body (see LimbReach).</summary>
     public float reachHandPull = 1f;
     public float reachFootPull = 0.5f;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Scene;
 
@@ -8,6 +10,8 @@ namespace Knockdoll.Game.Players;
 /// Draws and picks a limb handle at the fist (or the foot) instead of at the wrist (or the ankle) it drives, so what
 /// the finger points at is what the limb strikes with. The handle itself stays the IK goal of the joint; only its
 /// sprites and pick shape are moved by the current offset from the joint to the middle of the hand or foot.
+/// The pick spheres of all handles are slid along their view rays to the depth of the fighter, so that where two
+/// overlap on screen the one whose centre is nearer the finger is hit first (not the one nearer the camera).
 /// </summary>
 public sealed class HandleGrip : Component
 {
@@ -16,6 +20,7 @@ public sealed class HandleGrip : Component
 
     private IKTargetInterface? handle;
     private Selectable? selectable;
+    private Camera? mainCamera;
 
     protected override void OnFirstActive()
     {
@@ -34,6 +39,18 @@ public sealed class HandleGrip : Component
         var local = Transform.InverseTransformDirection(part - joint);
         if (handle?.handlePressed is { } pressed) pressed.Transform.LocalPosition = local;
         if (handle?.handleUnpressed is { } idle) idle.Transform.LocalPosition = local;
-        if (selectable is not null) selectable.PickCenter = local;
+        if (selectable is not null) selectable.PickCenter = Transform.InverseTransformPoint(AtFighterDepth(part));
+    }
+
+    private Vector3 AtFighterDepth(Vector3 point)
+    {
+        if (!mainCamera.Exists() || !mainCamera!.IsActiveAndEnabled) mainCamera = Camera.FindMain(Scene);
+        if (mainCamera is null) return point;
+        var eye = mainCamera.Position;
+        var forward = mainCamera.Forward;
+        float depth = Vector3.Dot(point - eye, forward);
+        float fighterDepth = Vector3.Dot(Transform.Root.Position - eye, forward);
+        if (!(depth > 0.1f) || !(fighterDepth > 0.1f)) return point;
+        return eye + (point - eye) * (fighterDepth / depth);
     }
 }

@@ -256,7 +256,29 @@ public sealed class HandleGripTests
         var (fist, _) = Knockdoll.Platform.Animation.HumanoidRig.PartPose(skeleton, Knockdoll.Platform.Animation.HumanBone.RightHand);
         Assert.True(Vector3.Distance(handle.Transform.Position, handle.targetOf!.Position) < 0.01f, "the handle is the wrist's goal");
         Assert.True(Vector3.Distance(handle.handleUnpressed!.Transform.Position, fist) < 0.02f, "the ring is drawn on the fist");
-        Assert.True(Vector3.Distance(handle.Transform.TransformPoint(handle.Selectable!.PickCenter), fist) < 0.02f);
+        var pick = handle.Transform.TransformPoint(handle.Selectable!.PickCenter);
+        Assert.True(Vector2.Distance(rig.ToPixel(pick), rig.ToPixel(fist)) < 0.5f, "the pick sphere lies on the fist's view ray");
         Assert.True(Vector3.Distance(handle.Transform.Position, fist) > 0.03f);
+    }
+}
+
+public sealed class OverlappingHandleTests
+{
+    [Fact]
+    public void WhereTwoHandRingsOverlapThePressTakesTheOneWhoseCentreIsUnderTheFinger()
+    {
+        var rig = new FightRig();
+        rig.Fighter.StartAttacking(false);
+        rig.Frames(2);
+        // In the guard the far (left) fist's ring is partly covered by the near (right) one's pick sphere.
+        foreach (int k in new[] { 0, 1 })
+        {
+            var ring = rig.Handle(k).handleUnpressed!.Transform.Position;
+            rig.Pointer.Press(rig.ToPixel(ring));
+            rig.Frames(1);
+            Assert.True(rig.Handle(k).IsSelected, $"handle {k} under the finger was not the one taken");
+            rig.Pointer.Release(rig.ToPixel(ring));
+            rig.Frames(1);
+        }
     }
 }
