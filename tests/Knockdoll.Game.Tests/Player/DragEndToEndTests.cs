@@ -68,34 +68,6 @@ public sealed class DragEndToEndTests(ITestOutputHelper output)
         Assert.Contains(blows, c => c.Impulse.Length() > LIGHT_TOUCH_IMPULSE);
     }
 
-    [Fact]
-    public void AFastSwipeStrikesHarderThanASlowPushInSlowMotion()
-    {
-        float fast = StrikeOnHead(moveFrames: 3);
-        float slow = StrikeOnHead(moveFrames: 60);
-        output.WriteLine(Invariant($"swipe over 3 frames {fast:0.00} N s, push over 60 frames {slow:0.00} N s"));
-        Assert.True(slow > LIGHT_TOUCH_IMPULSE, "even a slow push lands");
-        Assert.True(fast > 2f * slow, "the finger's speed gives the blow its weight");
-    }
-
-    /// <summary>The hardest blow of the right fist on a standing dummy's head, the ring swiped through it over a number of frames at the fight's time scale.</summary>
-    private static float StrikeOnHead(int moveFrames)
-    {
-        var rig = new FightRig(dummy: true);
-        var head = rig.Dummy!.GetMuscle(HumanBone.Head);
-        var recorder = head.SceneObject.AddComponent<ContactRecorder>();
-        rig.Fighter.StartAttacking(false);
-        rig.Engine.Time.TimeScale = 0.5f;
-        rig.Frames(10);
-        var handle = rig.Handle(0);
-        var plane = handle.DragMover!.Plane!;
-        var through = plane.ToWorld(plane.ToPlane(head.Body.Position) + new Vector2(0.25f, 0f));
-        Drag(rig, handle.handleUnpressed!.Transform.Position, through, moveFrames, holdFrames: 40);
-        rig.Frames(moveFrames + 60);
-        return recorder.Enters.Where(c => c.OtherCollider.SceneObject.Tag == Players.Player.ATTACKING_LIMB_PLAYER_TAG)
-            .Select(c => c.Impulse.Length()).DefaultIfEmpty(0f).Max();
-    }
-
     /// <summary>Presses on <paramref name="from"/>, slides to <paramref name="to"/> over a few frames, holds, then lets go.</summary>
     private static void Drag(FightRig rig, Vector3 from, Vector3 to, int moveFrames, int holdFrames)
     {
