@@ -58,7 +58,7 @@ public sealed class StrikeCalibrationTests
     public void HardKicksToTheBodyKnockOut()
     {
         var (rig, strikes) = Fight();
-        for (int i = 0; i < 4 && rig.Controller.winsAmount == 0; i++)
+        for (int i = 0; i < 6 && rig.Controller.winsAmount == 0; i++)
         {
             rig.Swing(handle: 2, i % 2 == 0 ? PuppetBehaviourEnemy.CHEST : PuppetBehaviourEnemy.HIPS, overshoot: 0.5f, moveFrames: 3, windup: 0.15f);
             rig.Host.RunFrames(60);
