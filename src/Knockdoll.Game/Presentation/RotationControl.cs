@@ -16,6 +16,7 @@ public sealed class RotationControl : Component
     public float degreesPerPixel = 0.35f;
 
     private Selectable? selectable;
+    private float lastX;
 
     protected override void OnCreate()
     {
@@ -32,7 +33,12 @@ public sealed class RotationControl : Component
         selectable.Deselected -= OnDeselected;
     }
 
-    private void OnSelected() => manager?.OnLeanSelected(false);
+    private void OnSelected()
+    {
+        // The turn counts from where the finger came down (a touch may land far from the last one).
+        lastX = Engine.GetService<Pointer>()?.Position.X ?? 0f;
+        manager?.OnLeanSelected(false);
+    }
 
     private void OnDeselected() => manager?.OnLeanDeselected(false);
 
@@ -40,8 +46,11 @@ public sealed class RotationControl : Component
     {
         if (selectable is not { IsSelected: true } || manager?.rotationPivot is not { } pivot) return;
         var pointer = Engine.GetService<Pointer>();
-        if (pointer is null || pointer.Delta.X == 0f) return;
-        float degrees = -pointer.Delta.X * degreesPerPixel;
+        if (pointer is null) return;
+        float dx = pointer.Position.X - lastX;
+        lastX = pointer.Position.X;
+        if (dx == 0f) return;
+        float degrees = -dx * degreesPerPixel;
         pivot.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f) * pivot.Rotation;
     }
 }

@@ -145,3 +145,52 @@ public sealed class CameraPartsTests
         Assert.Equal(rig.Manager.cameraMoveTargetPosition, rig.Camera.Position);
     }
 }
+
+public sealed class RotationControlTests
+{
+    [Fact]
+    public void HoldingTheRotationSpriteAndSlidingTheFingerTurnsCameraAndPlanesAboutTheFighter()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var host = new HeadlessHost(engine);
+        Platform.Input.InputSetup.Install(engine);
+        var scene = engine.Scene;
+        var cam = scene.CreateObject("Main Camera", new Vector3(0f, 1.7f, -7.2f), Euler.ToQuaternion(new Vector3(9f, 0f, 0f)));
+        cam.Tag = Platform.Cameras.Camera.MAIN_CAMERA_TAG;
+        var camera = cam.AddComponent<Platform.Cameras.Camera>();
+        var fighter = scene.CreateObject("Fighter", new Vector3(-0.9f, 0f, -0.5f), Quaternion.Identity);
+        var hips = fighter.CreateChild("Hips", new Vector3(0f, 0.95f, 0f)).Transform;
+        var planes = fighter.CreateChild(LeanPlanesRoot.LEAN_PLANES_OBJECT_NAME);
+        planes.Tag = LeanPlanesRoot.LEAN_PLANES_OBJECT_TAG;
+        planes.AddComponent<LeanPlanesRoot>();
+        var managerObject = scene.CreateObject("RotationManager3D");
+        var manager = Knockdoll.Content.Characters.FightCameraParts.BuildRotationManager(managerObject, new Knockdoll.Content.Characters.FightCameraSetup());
+        manager.InitializeRotator(hips, cam.Transform.Position);
+        host.RunFrames(2);
+
+        var sprite = manager.rotationSpriteUnpressedTransform!;
+        var grab = sprite.TransformPoint(sprite.SceneObject.GetComponent<Platform.Input.Selectable>()!.PickCenter);
+        var p = camera.WorldToScreenPoint(grab);
+        var at = new Vector2(p.X, p.Y);
+        var pointer = engine.RequireService<Platform.Input.Pointer>();
+        var before = cam.Transform.Position - manager.Transform.Position;
+        pointer.Press(at);
+        host.RunFrames(1);
+        Assert.Same(manager.rotationPivot, cam.Transform.Parent);
+        for (int i = 1; i <= 10; i++)
+        {
+            pointer.Move(at + new Vector2(20f * i, 0f));
+            host.RunFrames(1);
+        }
+        pointer.Release(at + new Vector2(200f, 0f));
+        host.RunFrames(1);
+        Assert.Null(cam.Transform.Parent);
+        Assert.Null(planes.Transform.Parent);
+        var after = cam.Transform.Position - manager.Transform.Position;
+        // 200 px at 0.35 degrees a pixel: a 70 degree turn about the vertical through the fighter.
+        float turned = MathUtils.AngleOffAroundAxis(after with { Y = 0f }, before with { Y = 0f }, Vector3.UnitY, clockwise: true);
+        Assert.Equal(70f, MathF.Abs(turned), 1);
+        Assert.Equal(before.Length(), after.Length(), 3);
+        Assert.Equal(after, manager.offset);
+    }
+}
