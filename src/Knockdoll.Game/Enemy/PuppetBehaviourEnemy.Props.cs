@@ -17,23 +17,20 @@ public sealed partial class PuppetBehaviourEnemy
             CheckDropProp(rightHand);
             return;
         }
+        // The drop event clears the hand's firearm, so the gun is taken before the hand lets go.
         if (muscleIndex == leftHand && leftHandPropMuscle.Exists())
         {
+            var gun = leftHandFirearm;
             leftHandPropMuscle!.CurrentProp = null;
-            if (leftHandFirearm is not null)
-            {
-                leftHandFirearm.OrNone()?.StopShooting();
-                leftHandFirearm = null;
-            }
+            gun.OrNone()?.StopShooting();
+            leftHandFirearm = null;
         }
         else if (muscleIndex == rightHand && rightHandPropMuscle.Exists())
         {
+            var gun = rightHandFirearm;
             rightHandPropMuscle!.CurrentProp = null;
-            if (rightHandFirearm is not null)
-            {
-                rightHandFirearm.OrNone()?.StopShooting();
-                rightHandFirearm = null;
-            }
+            gun.OrNone()?.StopShooting();
+            rightHandFirearm = null;
         }
     }
 

@@ -1,5 +1,6 @@
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Ragdoll;
 
@@ -280,5 +281,35 @@ public sealed class HitResponseTests
         Assert.Equal(GameState.EndBeforeSoft, t.Controller.CurrentGameState);
         t.Touch(14, t.Striker(), 5f);
         Assert.Equal(1f, t.Pin(14));
+    }
+
+    [Fact]
+    public void TheGunnerShootsAtThePlayersBodyWhileActingAndStopsWhenItLosesTheRoundOrItsGun()
+    {
+        var t = new EnemyTestScene("Enemy_C_Gunner");
+        var gun = t.Hit.rightHandFirearm!;
+        Assert.False(gun.isShooting); // no player in the scene: nobody to shoot at
+        var root = t.Engine.Scene.CreateObject("Player");
+        root.Tag = PlayerRootInterface.PLAYER_ROOT_TAG;
+        var body = root.CreateChild("Hips").Transform;
+        root.AddComponent<PlayerRootInterface>().rootColliderTransform = body;
+        t.Hit.StartActing();
+        Assert.True(gun.isShooting);
+        Assert.Same(body, gun.target);
+        Assert.Same(t.EnemyRoot.GetComponent<EnemyRootInterface>()!.rootColliderTransform, gun.shooter);
+        Assert.False(gun.shootOnlyOnce);
+
+        t.Touch(14, t.Striker(), t.Hit.fatalImpulse + 1f);
+        Assert.False(gun.isShooting);
+        t.Controller.CurrentGameState = GameState.Active; // the next round, as the match starts it
+        t.Hit.ResumeFighting();
+        Assert.True(gun.isShooting);
+        Assert.Equal(0f, t.Hit.damageDone);
+
+        // A blow to the gun hand knocks the gun loose: it stops and is no longer the enemy's.
+        t.Touch(11, t.Striker(), t.Hit.unpinningImpulse + 1f);
+        Assert.False(gun.isShooting);
+        Assert.Null(t.Hit.rightHandFirearm);
+        Assert.Null(t.Hit.rightHandProp);
     }
 }
