@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Ragdoll;
 using Knockdoll.Platform.Scene;
@@ -150,8 +151,28 @@ public sealed class Enemy : Component
         root.SetActive(true);
         root.Transform.SetPositionAndRotation(endPosition, endRotation);
         Ragdoll?.SnapToTarget();
+        StartRoutine(EntranceRoutine());
+    }
+
+    // The enemy stands at its place at once (no jump or run clip yet); the run's time still passes so the camera
+    // swing and the player's entry clip play out before the fight resumes.
+    private IEnumerator<Wait> EntranceRoutine()
+    {
+        var gc = GameController.Instance;
+        var cameraController = gc?.SecondEnemyCameraController.OrNone();
+        cameraController?.RotateCamera(gc!.currentLevelSettings?.secondEnemyPlacement?.secondEnemyPlaneRotationY ?? 0f);
+        float run = intro?.runDuration ?? gc?.currentLevelSettings?.secondEnemyIntroSequence?.runDuration ?? 0f;
+        if (run > 0f) yield return Wait.ForSeconds(run);
+        IntroEnd();
+    }
+
+    private void IntroEnd()
+    {
         var gc = GameController.Instance;
         if (gc is not null) Time.TimeScale = gc.battleTimeScale;
+        var cameraController = gc?.SecondEnemyCameraController.OrNone();
+        if (cameraController is not null) cameraController.EnemyReachedPlayer();
+        else gc?.player.OrNone()?.SecondEnemyReachedPlayer();
         StartAttacking();
     }
 

@@ -23,14 +23,6 @@ public class WeaponTargetSuggestion : Component
     public Transform? target;
 }
 
-/// <summary>Stand-in for the camera swing when the second enemy runs in.</summary>
-public class SecondEnemyCameraController : Component
-{
-    public Transform? playerRoot;
-
-    public virtual void Setup(Transform? newPlayerRoot) => playerRoot = newPlayerRoot;
-}
-
 /// <summary>Stand-in for a finishing-move placement marker.</summary>
 public class FatalityTargetPlacement : Component
 {
