@@ -67,6 +67,11 @@ public sealed class AutoplayBot : IFrameSystem
             return;
         }
         bool tutorial = gc.CurrentGameState == GameState.Tutorial;
+        if (gc.CurrentGameState == GameState.Fatality)
+        {
+            WalkFatalityMarkers(gc, camera, pointer);
+            return;
+        }
         if (gc.CurrentGameState != GameState.Active && !tutorial)
         {
             LetGo(pointer);
@@ -199,6 +204,45 @@ public sealed class AutoplayBot : IFrameSystem
         return e.OrNone()?.Ragdoll;
     }
 
+    /// <summary>The finishing move without a meter: drag the handle each marker asks for onto that marker.</summary>
+    private void WalkFatalityMarkers(GameController gc, Camera camera, Pointer pointer)
+    {
+        var player = gc.player!;
+        int k = player.currentFatalityPlacementIndex;
+        var markers = gc.fatalityTargetPlacements;
+        if (!player.checkingForProximityToFatalityPlacements || k < 0 || k >= markers.Count || k >= player.iKTargetInterfaces.Count)
+        {
+            LetGo(pointer);
+            return;
+        }
+        var h = player.iKTargetInterfaces[k];
+        if (handle != h)
+        {
+            // A new marker: let go of the last handle, wait a moment, take this one.
+            if (pressed)
+            {
+                LetGo(pointer);
+                return;
+            }
+            if (--framesLeft > 0) return;
+            if (!h.Exists() || h.Selectable is not { Enabled: true }) return;
+            handle = h;
+            from = ToPixel(camera, h.Transform.Position);
+            pointer.Press(from);
+            pressed = true;
+            strikeFrame = 0;
+            return;
+        }
+        var world = markers[k].Transform.Position;
+        var plane = h.DragMover?.Plane;
+        if (plane is not null) world = plane.ToWorld(plane.Clamp(plane.ToPlane(world)));
+        var goal = ToPixel(camera, world);
+        if (!float.IsFinite(goal.X) || !float.IsFinite(goal.Y)) return;
+        strikeFrame++;
+        float t = MathF.Min(1f, strikeFrame / (float)Tuning.markerDragFrames);
+        pointer.Move(Vector2.Lerp(from, goal, t));
+    }
+
     private void LetGo(Pointer? pointer)
     {
         if (pressed && pointer is not null) pointer.Release(pointer.Position);
@@ -228,4 +272,5 @@ public sealed class AutoplayTuning
     public float overshootMetres = 0.45f;
     public double headShare = 0.6;
     public double kickShare = 0.15;
+    public int markerDragFrames = 20;
 }

@@ -32,8 +32,14 @@ public sealed partial class Player
         foreach (var handle in iKTargetInterfaces) handle.SetHandleSelectable(false, true);
         yield return Wait.ForSeconds(delay);
         var gc = GameController.Instance;
-        // With the meter on, the meter's own screen starts the move; without it the user walks the markers.
-        if (gc is not null && !gc.useFatalityMeter && iKTargetInterfaces.Count > 0 && gc.fatalityTargetPlacements.Count > 0)
+        // With the meter on, the meter's own screen starts the move; without it (switched off, or no meter in the
+        // scene) the user walks the markers, so the move can always be started.
+        var meter = gc?.fatalityMeter.OrNone();
+        if (gc is not null && gc.useFatalityMeter && meter is not null)
+        {
+            meter.SetActive(true);
+        }
+        else if (gc is not null && iKTargetInterfaces.Count > 0 && gc.fatalityTargetPlacements.Count > 0)
         {
             iKTargetInterfaces[0].SetHandleSelectable(true, true);
             currentFatalityPlacementIndex = 0;
