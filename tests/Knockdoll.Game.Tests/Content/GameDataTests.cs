@@ -59,7 +59,7 @@ public sealed class GameDataTests
     [InlineData("levels/level-06-plain.json", "\"enemyPrefab\"", "\"bgPrefab\": \"Background_Dojo\", \"enemyPrefab\"", "levels/level-06-plain.json", "bgPrefab")]
     [InlineData("levels/level-00-weapon-tutorial.json", "\"tutorialWeaponIndex\": 0", "\"tutorialWeaponIndex\": 5", "field 'tutorialWeaponIndex'", "not an index of propPlacements")]
     [InlineData("levels/level-02-gunner-fatality.json", "\"fatality\": \"uppercut\"", "\"fatality\": \"backflip\"", "field 'fatality'", "no fatality named 'backflip'")]
-    [InlineData("tuning/second-enemy-placements.json", @"\[\[0, 0, 0, 1\], ", "[", "field 'fixed-front.leanPlanesRotationsOnSecondEnemy'", "has 3 entries")]
+    [InlineData("tuning/second-enemy-placements.json", @"\[\[0, -0.7071068, 0, 0.7071068\], ", "[", "field 'fixed-front.leanPlanesRotationsOnSecondEnemy'", "has 3 entries")]
     [InlineData("tuning/second-enemy-placements.json", @", ""SecondEnemyFixedPose5""", "", "field 'fixed-front.fixedPlayerAnimations'", "needs one per character")]
     [InlineData("tuning/round-transition.json", "\"RoundWinEnemy\"", "\"RoundWinEnemyy\"", "tuning/round-transition.json: field 'roundWinAnimationEnemy'", "no clip named 'RoundWinEnemyy'")]
     [InlineData("tuning/player-general.json", @"\[1.0, 0.55, 1.75, 1.75\]", "[1.0, 0.55, 1.75]", "field 'IKDistanceMatrix[0].row'", "has 3 entries")]
