@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Players;
+using Knockdoll.Game.Presentation;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.Input;
@@ -18,7 +19,7 @@ namespace Knockdoll.Game.Automation;
 /// </summary>
 public sealed class AutoplayBot : IFrameSystem
 {
-    private enum Phase { Rest, Windup, Strike, Hold }
+    private enum Phase { Rest, Windup, Strike, Hold, Turn }
 
     private readonly Random random;
     private Phase phase = Phase.Rest;
@@ -30,6 +31,7 @@ public sealed class AutoplayBot : IFrameSystem
     private int targetMuscle;
     private int strikes;
     private bool pressed;
+    private Vector2 turnTo;
 
     public AutoplayBot(int seed = 1)
     {
@@ -88,7 +90,13 @@ public sealed class AutoplayBot : IFrameSystem
         {
             case Phase.Rest:
                 if (--framesLeft > 0) return;
+                if (!tutorial && TryBeginTurn(gc, camera, pointer)) break;
                 Begin(gc, camera, pointer, tutorial);
+                break;
+            case Phase.Turn:
+                strikeFrame++;
+                pointer.Move(Vector2.Lerp(from, turnTo, MathF.Min(1f, strikeFrame / (float)Tuning.turnFrames)));
+                if (strikeFrame >= Tuning.turnFrames + Tuning.turnHoldFrames) LetGo(pointer);
                 break;
             case Phase.Windup:
                 pointer.Move(windup);
@@ -144,6 +152,35 @@ public sealed class AutoplayBot : IFrameSystem
         strikes++;
         phase = Phase.Windup;
         framesLeft = Tuning.windupFrames;
+    }
+
+    /// <summary>
+    /// In a 3D level, when the enemy to fight stands off the drag planes' heading, holds the rotation control and
+    /// slides sideways to turn the planes (and the camera) towards it, as a person would.
+    /// </summary>
+    private bool TryBeginTurn(GameController gc, Camera camera, Pointer pointer)
+    {
+        if (!gc.IsLevel3D) return false;
+        var manager = gc.rotationManager.OrNone();
+        var planes = manager?.leanPlanesRoot;
+        var control = manager?.rotationSpriteUnpressedTransform?.SceneObject.GetComponent<Selectable>();
+        var control2 = manager?.rotationSpriteUnpressedTransform?.SceneObject.GetComponent<RotationControl>();
+        var ragdoll = CurrentEnemyRagdoll(gc);
+        if (manager is null || planes is null || control is not { Enabled: true } || control2 is null || ragdoll is null || !ragdoll.IsBuilt) return false;
+        var centre = gc.playerRoot?.rootColliderTransform?.Position ?? gc.player!.Transform.Position;
+        var to = ragdoll.Muscles[PuppetBehaviourEnemy.CHEST].Body.Position - centre;
+        var heading = planes.Forward;
+        float degrees = MathF.Atan2(heading.Z * to.X - heading.X * to.Z, heading.X * to.X + heading.Z * to.Z) * 180f / MathF.PI;
+        if (MathF.Abs(degrees) < Tuning.turnThresholdDegrees || control2.degreesPerPixel <= 0f) return false;
+        from = ToPixel(camera, control.Transform.TransformPoint(control.PickCenter));
+        if (!float.IsFinite(from.X) || !float.IsFinite(from.Y)) return false;
+        turnTo = from + new Vector2(-degrees / control2.degreesPerPixel, 0f);
+        pointer.Press(from);
+        pressed = true;
+        handle = null;
+        strikeFrame = 0;
+        phase = Phase.Turn;
+        return true;
     }
 
     private int PickHandle(int count)
@@ -273,4 +310,7 @@ public sealed class AutoplayTuning
     public double headShare = 0.6;
     public double kickShare = 0.15;
     public int markerDragFrames = 20;
+    public float turnThresholdDegrees = 12f;
+    public int turnFrames = 12;
+    public int turnHoldFrames = 4;
 }
