@@ -95,6 +95,8 @@ public sealed partial class Player
             clip.AddEvent(new AnimationEvent { FunctionName = FATALITY_END_EVENT, Time = clip.Length, StringParameter = clip.Name, ObjectParameter = this });
             PlayEventAnimation(clip, crossfadeBetweenCyclesGeneral);
         }
+        // From now on a qualifying contact finishes the enemy; without one it dies at the clip's end.
+        fatalityTarget.OrNone()?.PlayerStartedFatality();
         gc?.PlayerStartedFatality();
         if (success) PlayNamedEffect(FATALITY_SUCCESS_OBJECT_NAME);
     }
