@@ -61,10 +61,10 @@ internal sealed class GameSceneRig
 
     /// <summary>
     /// A person's swing with handle <paramref name="handle"/>: press on it, pull back <paramref name="windup"/> metres over
-    /// four frames, drive to <paramref name="overshoot"/> metres past the enemy's muscle <paramref name="muscle"/> over
+    /// four frames (and up <paramref name="windupRise"/> metres: an overhand over the guard), drive to <paramref name="overshoot"/> metres past the enemy's muscle <paramref name="muscle"/> over
     /// <paramref name="moveFrames"/> frames, hold for <paramref name="holdFrames"/>, let go.
     /// </summary>
-    public void Swing(int handle, int muscle, float overshoot, int moveFrames, float windup = 0f, int holdFrames = 30, float dy = 0f)
+    public void Swing(int handle, int muscle, float overshoot, int moveFrames, float windup = 0f, int holdFrames = 30, float dy = 0f, float windupRise = 0f)
     {
         var h = Controller.player!.iKTargetInterfaces[handle];
         var plane = h.DragMover!.Plane!;
@@ -72,7 +72,7 @@ internal sealed class GameSceneRig
         var part = Controller.enemy!.Ragdoll!.Muscles[muscle].Body.Position + new Vector3(0f, dy, 0f);
         var toward = Vector3.Normalize(new Vector3(part.X - h.Transform.Position.X, 0f, 0f));
         var start = h.Transform.Position;
-        var back = Pixel(OnPlane(start - toward * windup));
+        var back = Pixel(OnPlane(start - toward * windup + Vector3.UnitY * windupRise));
         var goal = Pixel(OnPlane(part + toward * overshoot));
         var from = Pixel(start);
         Pointer.Press(from);
