@@ -26,6 +26,8 @@ public sealed class MainSceneBuilder
     public const string SCENE_NAME = GameController.MAIN_SCENE_NAME;
     public const string MAIN_CAMERA_NAME = "Main Camera";
     public const string SUN_NAME = "Directional Light";
+    /// <summary>Width of a finishing-move marker ring in metres (about a fist and its reach tolerance).</summary>
+    public const float FATALITY_MARKER_SIZE = 0.3f;
 
     private readonly GameData data;
     private readonly GameDataLoader loader;
@@ -77,13 +79,22 @@ public sealed class MainSceneBuilder
         gc.rotationManager = FightCameraParts.BuildRotationManager(Inactive(scene, "RotationManager3D"), characters.camera);
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
 
-        var markers = Inactive(scene, "FatalityTargetPlacementsRoot");
+        // The root stays active and each marker waits hidden until the finishing move shows it (a marker under an
+        // inactive root could never be seen, so nobody would know where to drag).
+        var markers = scene.CreateObject("FatalityTargetPlacementsRoot");
         // In the player's handle order (right hand, left hand, right foot): marker k waits for handle k.
         EffectorKind[] markerEffectors = [EffectorKind.RightHand, EffectorKind.LeftHand, EffectorKind.RightFoot];
         for (int i = 0; i < markerEffectors.Length; i++)
         {
-            var marker = markers.CreateChild($"FatalityTargetPlacement{i}").AddComponent<FatalityTargetPlacement>();
+            var markerObject = markers.CreateChild($"FatalityTargetPlacement{i}");
+            var marker = markerObject.AddComponent<FatalityTargetPlacement>();
             marker.bipedEffector = markerEffectors[i];
+            var ring = markerObject.AddComponent<Billboard>();
+            ring.Sprite = Knockdoll.Platform.Rendering.SpriteShape.Ring;
+            ring.Size = new Vector2(FATALITY_MARKER_SIZE, FATALITY_MARKER_SIZE);
+            ring.Color = new Color(1f, 0.8f, 0.2f);
+            ring.AlwaysOnTop = true;
+            markerObject.SetActive(false);
             gc.fatalityTargetPlacements.Add(marker);
         }
 

@@ -79,12 +79,16 @@ public sealed class FinishingMoveEndTests
         AutoplayBot.Install(rig.Engine);
         gc.SetGameActive(true);
         PuppetBehaviourEnemy? target = null;
+        bool markerShown = false;
         Assert.True(rig.Host.RunUntil(() =>
         {
             target ??= gc.player!.fatalityTarget;
+            // A person must see where to drag: the marker waited for is on screen.
+            markerShown |= gc.fatalityTargetPlacements.Any(m => m.SceneObject.ActiveInHierarchy && m.SceneObject.GetComponent<Knockdoll.Platform.Rendering.Billboard>() is { Visible: true });
             return target?.fatalityState == FatalityState.ReadyToReceiveFatality;
         }, 8000), $"the finishing move never started: state {gc.CurrentGameState}");
         Assert.Null(rig.Won);
+        Assert.True(markerShown, "no finishing-move marker was ever shown");
         Assert.True(rig.Host.RunUntil(() => rig.Won is not null, 600), $"no result after the clip: {target!.fatalityState}");
         Assert.True(rig.Won);
         Assert.Equal(FatalityState.Performed, target!.fatalityState);
