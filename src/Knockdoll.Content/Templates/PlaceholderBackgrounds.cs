@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Physics;
+using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Content.Templates;
@@ -12,38 +13,81 @@ public static class PlaceholderBackgrounds
 
     public static SceneObject Arena(Scene scene)
     {
-        var root = Floor(scene, "Arena", new Color(0.55f, 0.6f, 0.5f));
-        PlaceholderFighters.Part(root, "Ring", new Vector3(0f, 0.005f, 0f), new Color(0.85f, 0.8f, 0.62f)).SetCylinder(2.6f, 0.01f);
-        for (int i = 0; i < 6; i++)
-        {
-            float x = -5f + i * 2f;
-            PlaceholderFighters.Part(root, $"Pillar{i}", new Vector3(x, 1.5f, 7f), new Color(0.7f, 0.68f, 0.64f)).SetCylinder(0.35f, 3f);
-        }
+        // Dusk beach ring: a sand disc with a terracotta rim on a mint shore, palms and pale columns behind.
+        var root = Floor(scene, "Arena", Color.FromHex("#8FD6C8"));
+        Flat(root, "Rim", new Vector3(0f, 0.01f, 0f), Color.FromHex("#E99A6B")).SetCylinder(3.35f, 0.02f);
+        var top = Flat(root, "Ring", new Vector3(0f, 0.02f, 0f), Color.FromHex("#F6CFA8")).SetCylinder(3.1f, 0.03f);
+        top.Material.Shininess = 0.1f;
+        Flat(root, "Mark", new Vector3(0f, 0.037f, 0f), Color.FromHex("#EDB88C")).SetCylinder(1.1f, 0.01f);
+        Tree(root, new Vector3(-3.2f, 0f, 4.6f), 1.2f, "#7CC79A");
+        Tree(root, new Vector3(3.6f, 0f, 6.5f), 1.45f, "#6DBB8E");
+        Tree(root, new Vector3(-5.2f, 0f, 11f), 1.7f, "#86CFA3");
+        Tree(root, new Vector3(6f, 0f, 13f), 2f, "#7CC79A");
+        Column(root, new Vector3(-1.6f, 0f, 7.5f), 2.8f, "#F6E7D7", "#EBD3BC");
+        Column(root, new Vector3(1.8f, 0f, 9f), 3.4f, "#F6E7D7", "#EBD3BC");
         return root;
     }
 
     public static SceneObject Dojo(Scene scene)
     {
-        var root = Floor(scene, "Dojo", new Color(0.62f, 0.46f, 0.3f));
-        PlaceholderFighters.Part(root, "BackWall", new Vector3(0f, 2.5f, 6f), new Color(0.9f, 0.86f, 0.76f)).SetBox(new Vector3(16f, 5f, 0.2f));
+        // Warm dojo: honey floorboards, a green mat with a red border, paper walls between dark posts, lanterns.
+        var root = Floor(scene, "Dojo", Color.FromHex("#C98F5A"));
+        Flat(root, "MatBorder", new Vector3(0f, 0.006f, 0f), Color.FromHex("#B8453A")).SetBox(new Vector3(6.4f, 0.012f, 4.4f));
+        Flat(root, "Mat", new Vector3(0f, 0.012f, 0f), Color.FromHex("#7FB58E")).SetBox(new Vector3(6f, 0.012f, 4f));
+        Flat(root, "BackWall", new Vector3(0f, 2.5f, 6f), Color.FromHex("#F4EBD9")).SetBox(new Vector3(18f, 5f, 0.2f));
+        Flat(root, "Skirting", new Vector3(0f, 0.3f, 5.85f), Color.FromHex("#6B4329")).SetBox(new Vector3(18f, 0.6f, 0.1f));
+        Flat(root, "Lintel", new Vector3(0f, 4.2f, 5.85f), Color.FromHex("#6B4329")).SetBox(new Vector3(18f, 0.3f, 0.12f));
         for (int i = 0; i < 5; i++)
         {
-            PlaceholderFighters.Part(root, $"Beam{i}", new Vector3(-6f + i * 3f, 2.5f, 5.8f), new Color(0.35f, 0.22f, 0.14f)).SetBox(new Vector3(0.3f, 5f, 0.3f));
+            PlaceholderFighters.Part(root, $"Beam{i}", new Vector3(-6f + i * 3f, 2.5f, 5.75f), Color.FromHex("#5A3722")).SetBox(new Vector3(0.32f, 5f, 0.3f));
         }
-        PlaceholderFighters.Part(root, "Mat", new Vector3(0f, 0.01f, 0f), new Color(0.3f, 0.45f, 0.35f)).SetBox(new Vector3(5f, 0.02f, 3f));
+        foreach (float x in stackalloc[] { -3f, 3f })
+        {
+            var lantern = PlaceholderFighters.Part(root, "Lantern", new Vector3(x, 3.3f, 5.5f), Color.FromHex("#FF8A5C")).SetCapsule(0.28f, 0.8f);
+            lantern.Material.Emission = new Color(0.9f, 0.35f, 0.15f);
+        }
         return root;
     }
 
     public static SceneObject Rooftop(Scene scene)
     {
-        var root = Floor(scene, "Rooftop", new Color(0.42f, 0.43f, 0.46f));
-        PlaceholderFighters.Part(root, "Ledge", new Vector3(0f, 0.4f, 4.5f), new Color(0.5f, 0.5f, 0.52f)).SetBox(new Vector3(16f, 0.8f, 0.4f));
+        // Rooftop at night: slate deck with a painted ring, a low ledge, and a skyline of towers with lit windows.
+        var root = Floor(scene, "Rooftop", Color.FromHex("#4A5068"));
+        Flat(root, "Ring", new Vector3(0f, 0.005f, 0f), Color.FromHex("#F2C14E")).SetCylinder(2.9f, 0.01f);
+        Flat(root, "RingInner", new Vector3(0f, 0.008f, 0f), Color.FromHex("#565C78")).SetCylinder(2.7f, 0.01f);
+        Flat(root, "Ledge", new Vector3(0f, 0.4f, 4.5f), Color.FromHex("#6C7390")).SetBox(new Vector3(16f, 0.8f, 0.4f));
+        string[] towerColors = { "#2E3552", "#3A3F63", "#283049" };
         for (int i = 0; i < 7; i++)
         {
             float h = 4f + (i * 37 % 5) * 1.5f;
-            PlaceholderFighters.Part(root, $"Tower{i}", new Vector3(-9f + i * 3f, h * 0.5f, 14f + (i % 2) * 3f), new Color(0.32f, 0.36f, 0.45f)).SetBox(new Vector3(2.2f, h, 2.2f));
+            float z = 14f + (i % 2) * 3f;
+            float x = -9f + i * 3f;
+            PlaceholderFighters.Part(root, $"Tower{i}", new Vector3(x, h * 0.5f, z), Color.FromHex(towerColors[i % 3])).SetBox(new Vector3(2.2f, h, 2.2f));
+            // One emissive band of windows per tower: a single box, so the skyline stays cheap.
+            var windows = PlaceholderFighters.Part(root, $"Windows{i}", new Vector3(x, h * 0.62f, z - 1.12f), Color.FromHex("#FFD98A")).SetBox(new Vector3(1.5f, h * 0.5f, 0.04f));
+            windows.Material.Emission = new Color(0.8f, 0.62f, 0.3f);
+            windows.CastShadows = false;
         }
         return root;
+    }
+
+    private static MeshRenderer Flat(SceneObject root, string name, Vector3 at, Color color)
+    {
+        var mesh = PlaceholderFighters.Part(root, name, at, color);
+        mesh.CastShadows = false;
+        return mesh;
+    }
+
+    private static void Tree(SceneObject root, Vector3 ground, float size, string leaves)
+    {
+        PlaceholderFighters.Part(root, "Trunk", ground + new Vector3(0f, 0.5f * size, 0f), Color.FromHex("#B07D5B")).SetCylinder(0.09f * size, size);
+        PlaceholderFighters.Part(root, "Crown", ground + new Vector3(0f, 1.35f * size, 0f), Color.FromHex(leaves)).SetSphere(0.62f * size);
+    }
+
+    private static void Column(SceneObject root, Vector3 ground, float height, string body, string trim)
+    {
+        PlaceholderFighters.Part(root, "Column", ground + new Vector3(0f, height * 0.5f, 0f), Color.FromHex(body)).SetCylinder(0.28f, height);
+        PlaceholderFighters.Part(root, "ColumnCap", ground + new Vector3(0f, height + 0.08f, 0f), Color.FromHex(trim)).SetBox(new Vector3(0.75f, 0.16f, 0.75f));
     }
 
     private static SceneObject Floor(Scene scene, string name, Color color)
