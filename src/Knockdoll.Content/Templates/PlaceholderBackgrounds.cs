@@ -59,12 +59,12 @@ public static class PlaceholderBackgrounds
         string[] towerColors = { "#2E3552", "#3A3F63", "#283049" };
         for (int i = 0; i < 7; i++)
         {
-            float h = 4f + (i * 37 % 5) * 1.5f;
-            float z = 14f + (i % 2) * 3f;
-            float x = -9f + i * 3f;
-            PlaceholderFighters.Part(root, $"Tower{i}", new Vector3(x, h * 0.5f, z), Color.FromHex(towerColors[i % 3])).SetBox(new Vector3(2.2f, h, 2.2f));
+            float h = 5f + (i * 37 % 5) * 1.8f;
+            float z = 24f + (i % 2) * 5f;
+            float x = -15f + i * 5f;
+            PlaceholderFighters.Part(root, $"Tower{i}", new Vector3(x, h * 0.5f, z), Color.FromHex(towerColors[i % 3])).SetBox(new Vector3(3.4f, h, 3.4f));
             // One emissive band of windows per tower: a single box, so the skyline stays cheap.
-            var windows = PlaceholderFighters.Part(root, $"Windows{i}", new Vector3(x, h * 0.62f, z - 1.12f), Color.FromHex("#FFD98A")).SetBox(new Vector3(1.5f, h * 0.5f, 0.04f));
+            var windows = PlaceholderFighters.Part(root, $"Windows{i}", new Vector3(x, h * 0.6f, z - 1.72f), Color.FromHex("#FFD98A")).SetBox(new Vector3(0.5f, h * 0.6f, 0.04f));
             windows.Material.Emission = new Color(0.8f, 0.62f, 0.3f);
             windows.CastShadows = false;
         }
