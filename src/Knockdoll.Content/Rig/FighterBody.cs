@@ -139,6 +139,8 @@ public static class FighterBody
         {
             var joint = Mesh(o, look.Head, 0.4f).SetSphere(part.Radius * 1.18f);
             joint.Center = new Vector3(0f, part.Height * 0.5f, 0f);
+            // The limb capsule already casts this shadow.
+            joint.CastShadows = false;
         }
     }
 }

@@ -18,7 +18,6 @@ public static class PlaceholderBackgrounds
         Flat(root, "Rim", new Vector3(0f, 0.01f, 0f), Color.FromHex("#E99A6B")).SetCylinder(3.35f, 0.02f);
         var top = Flat(root, "Ring", new Vector3(0f, 0.02f, 0f), Color.FromHex("#F6CFA8")).SetCylinder(3.1f, 0.03f);
         top.Material.Shininess = 0.1f;
-        Flat(root, "Mark", new Vector3(0f, 0.037f, 0f), Color.FromHex("#EDB88C")).SetCylinder(1.1f, 0.01f);
         Tree(root, new Vector3(-3.2f, 0f, 4.6f), 1.2f, "#7CC79A");
         Tree(root, new Vector3(3.6f, 0f, 6.5f), 1.45f, "#6DBB8E");
         Tree(root, new Vector3(-5.2f, 0f, 11f), 1.7f, "#86CFA3");
