@@ -40,24 +40,11 @@ public sealed class AnimationPreviewScene : IContentModule
         var clips = Environment.GetEnvironmentVariable(CLIPS_VARIABLE) is { Length: > 0 } list
             ? list.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Where(n => library.FindClip(n) is not null || Warn(n)).ToArray()
             : defaultClips;
-        var cameraObject = scene.CreateObject("Main Camera", new Vector3(0f, 1.9f, 9.5f), Euler.ToQuaternion(6f, 180f, 0f));
+        var cameraObject = Stage.AddCamera(scene, new Vector3(0f, 1.9f, 9.5f), new Vector3(6f, 180f, 0f), 45f);
         if (CameraOverride() is { } pose) cameraObject.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
-        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
-        cameraObject.AddComponent<Camera>().FieldOfView = 45f;
-        scene.CreateObject("Sun", Vector3.Zero, Euler.ToQuaternion(45f, 150f, 0f)).AddComponent<Sun>().Intensity = 1.1f;
-        scene.CreateObject("Sky").AddComponent<Sky>().Material = new SkyMaterial
-        {
-            Name = "Preview",
-            TopColor = Color.FromHex("#4F7FCB"),
-            HorizonColor = Color.FromHex("#EDE3D6"),
-            BottomColor = Color.FromHex("#A89C8F"),
-        };
-        var floorObject = scene.CreateObject("Floor", new Vector3(0f, -0.25f, 0f), Quaternion.Identity);
-        floorObject.Tag = "Floor";
-        floorObject.AddComponent<BoxCollider>().Size = new Vector3(18f, 0.5f, 8f);
-        var floor = floorObject.AddComponent<MeshRenderer>();
-        floor.SetBox(new Vector3(18f, 0.5f, 8f)).Color = Color.FromHex("#DCCBB6");
-        floor.CastShadows = false;
+        Stage.AddSun(scene, new Vector3(45f, 150f, 0f), 1.1f);
+        Stage.AddGradientSky(scene, "Preview", "#4F7FCB", "#EDE3D6", "#A89C8F");
+        Stage.AddFloor(scene, new Vector3(18f, 0.5f, 8f), "#DCCBB6", solid: true);
 
         int count = clips.Length + 1;
         for (int i = 0; i < count; i++)

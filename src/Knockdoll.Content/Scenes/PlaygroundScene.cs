@@ -36,25 +36,10 @@ public sealed class PlaygroundScene : IContentModule
         InputSetup.Install(engine);
         PhysicsSystem.Install(engine);
 
-        var cameraObject = scene.CreateObject("Main Camera", new Vector3(3.9f, 1.15f, FIGHTER_DISTANCE * 0.5f), Euler.ToQuaternion(4f, -90f, 0f));
-        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
-        cameraObject.AddComponent<Camera>().FieldOfView = 42f;
-        var sun = scene.CreateObject("Sun", Vector3.Zero, Euler.ToQuaternion(50f, -60f, 0f)).AddComponent<Sun>();
-        sun.Intensity = 1.15f;
-        scene.CreateObject("Sky").AddComponent<Sky>().Material = new SkyMaterial
-        {
-            Name = "Playground",
-            TopColor = Color.FromHex("#6C9BE8"),
-            HorizonColor = Color.FromHex("#F4E9DC"),
-            BottomColor = Color.FromHex("#B9AC9E"),
-        };
-
-        var floor = scene.CreateObject("Floor", new Vector3(0f, -0.25f, 0f), Quaternion.Identity);
-        floor.Tag = "Floor";
-        floor.AddComponent<BoxCollider>().Size = new Vector3(12f, 0.5f, 12f);
-        var floorMesh = floor.AddComponent<MeshRenderer>();
-        floorMesh.SetBox(new Vector3(12f, 0.5f, 12f)).Color = Color.FromHex("#E6D6C2");
-        floorMesh.CastShadows = false;
+        Stage.AddCamera(scene, new Vector3(3.9f, 1.15f, FIGHTER_DISTANCE * 0.5f), new Vector3(4f, -90f, 0f), 42f);
+        Stage.AddSun(scene, new Vector3(50f, -60f, 0f), 1.15f);
+        Stage.AddGradientSky(scene, "Playground", "#6C9BE8", "#F4E9DC", "#B9AC9E");
+        Stage.AddFloor(scene, new Vector3(12f, 0.5f, 12f), "#E6D6C2", solid: true);
 
         var playerRoot = scene.CreateObject("Player", Vector3.Zero, Quaternion.Identity);
         var player = FighterBody.Create(playerRoot, data, RigData.DEFAULT_BUILD, FighterBody.PlayerLook);

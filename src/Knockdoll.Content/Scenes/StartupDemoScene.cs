@@ -15,24 +15,11 @@ public sealed class StartupDemoScene : IContentModule
 
     private static void Build(Platform.Scene.Scene scene)
     {
-        var cameraObject = scene.CreateObject("Main Camera", new Vector3(0f, 2.4f, -6.5f), Euler.ToQuaternion(12f, 0f, 0f));
-        cameraObject.Tag = Camera.MAIN_CAMERA_TAG;
-        cameraObject.AddComponent<Camera>().FieldOfView = 50f;
+        Stage.AddCamera(scene, new Vector3(0f, 2.4f, -6.5f), new Vector3(12f, 0f, 0f), 50f);
+        Stage.AddSun(scene, new Vector3(50f, -30f, 0f), 1.2f);
+        Stage.AddGradientSky(scene, "Demo", "#5B8FE0", "#F3E6D8", "#B7A99B");
 
-        var sun = scene.CreateObject("Sun", Vector3.Zero, Euler.ToQuaternion(50f, -30f, 0f)).AddComponent<Sun>();
-        sun.Intensity = 1.2f;
-
-        scene.CreateObject("Sky").AddComponent<Sky>().Material = new SkyMaterial
-        {
-            Name = "Demo",
-            TopColor = Color.FromHex("#5B8FE0"),
-            HorizonColor = Color.FromHex("#F3E6D8"),
-            BottomColor = Color.FromHex("#B7A99B"),
-        };
-
-        var floor = scene.CreateObject("Floor", new Vector3(0f, -0.25f, 0f), Quaternion.Identity).AddComponent<MeshRenderer>();
-        floor.SetBox(new Vector3(12f, 0.5f, 12f)).Color = Color.FromHex("#E9D8C4");
-        floor.CastShadows = false;
+        Stage.AddFloor(scene, new Vector3(12f, 0.5f, 12f), "#E9D8C4", solid: false);
 
         Shape(scene, "Box", new Vector3(-1.6f, 0.5f, 0.5f), 20f).SetBox(Vector3.One).Color = Color.FromHex("#FF7A6B");
         Shape(scene, "Ball", new Vector3(0f, 0.6f, -0.4f), 0f).SetSphere(0.6f).Color = Color.FromHex("#6EC6FF");
