@@ -50,7 +50,7 @@ public static class GameLaunch
         }
         if (engine.GetService<AnalyticsServices>() is null && folder is not null)
         {
-            engine.SetService(AnalyticsServices.LocalFiles(folder.Path));
+            engine.SetService(AnalyticsServices.LocalFiles(folder.Path, () => engine.Time.Now));
         }
     }
 

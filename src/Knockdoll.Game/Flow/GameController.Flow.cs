@@ -12,9 +12,9 @@ namespace Knockdoll.Game.Flow;
 /// <summary>The match: fight start, knockouts and losses judged into round ends or the level end, round transitions, the second enemy.</summary>
 public sealed partial class GameController
 {
-    public const string EVENT_LEVEL_START = "level_start";
-    public const string EVENT_RESTART = "restart";
-    public const string PROPERTY_LEVEL = "level";
+    public const string EVENT_LEVEL_START = GameAnalytics.EVENT_LEVEL_START;
+    public const string EVENT_RESTART = GameAnalytics.EVENT_RESTART;
+    public const string PROPERTY_LEVEL = GameAnalytics.PROPERTY_LEVEL;
 
     private const float END_DELAY = 1f;
 
@@ -62,16 +62,7 @@ public sealed partial class GameController
         SetGameActive(false);
     }
 
-    private void SendLevelStartEvent()
-    {
-        var prefs = Prefs;
-        int last = prefs.GetInt(PrefKeys.LAST_PLAYED_LEVEL_PREF_KEY, -1);
-        int total = prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0);
-        prefs.SetInt(PrefKeys.LAST_PLAYED_LEVEL_PREF_KEY, total);
-        if (!useAnalytics) return;
-        GameAnalytics.SendToAll(Engine, last == total ? EVENT_RESTART : EVENT_LEVEL_START,
-            new Dictionary<string, object> { [PROPERTY_LEVEL] = total });
-    }
+    private void SendLevelStartEvent() => GameAnalytics.LevelStart(Engine, Prefs, useAnalytics);
 
     /// <summary>The player picked a prop up; the tutorial weapon ends the tutorial.</summary>
     public void OnPlayerPropPickUp(PropInterface? propInterface)

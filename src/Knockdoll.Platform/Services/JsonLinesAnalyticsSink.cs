@@ -5,7 +5,9 @@ namespace Knockdoll.Platform.Services;
 
 /// <summary>
 /// A local stand-in for an outside analytics service: each event or user property becomes one JSON line
-/// appended to the service's file, e.g. <c>{"time":"...","event":"level_start","properties":{"level":3}}</c>.
+/// appended to the service's file, e.g. <c>{"time":"...","event":"level_start","properties":{"level":3}}</c>,
+/// <c>{"time":"...","userProperty":"session_count","value":2}</c> or
+/// <c>{"time":"...","profile":[{"name":"rc_ad_gc","number":25},{"name":"rc_poses","string":"True"}]}</c>.
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsService
 {
@@ -40,6 +42,37 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsService
                 }
             }
             w.WriteEndObject();
+        });
+
+    /// <summary>Marks the start in the file; whether a key was given is written, never the key.</summary>
+    public void Start(string? apiKey = null) =>
+        Append(w =>
+        {
+            w.WriteStartObject("start");
+            w.WriteBoolean("keyed", !string.IsNullOrEmpty(apiKey));
+            w.WriteEndObject();
+        });
+
+    public void ReportUserProfile(IReadOnlyList<ProfileAttribute> updates) =>
+        Append(w =>
+        {
+            w.WriteStartArray("profile");
+            foreach (var u in updates)
+            {
+                w.WriteStartObject();
+                w.WriteString("name", u.Name);
+                if (u.Number is double n)
+                {
+                    w.WritePropertyName("number");
+                    WriteValue(w, n);
+                }
+                else
+                {
+                    w.WriteString("string", u.Text);
+                }
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
         });
 
     public void SetUserProperty(string name, object value) =>

@@ -161,6 +161,9 @@ internal sealed class FlowRig : IDisposable
 internal sealed class RecordingAnalytics
 {
     public List<(AnalyticsServiceKind Service, string Event, IReadOnlyDictionary<string, object>? Properties)> Events { get; } = new();
+
+    /// <summary>User properties and profile reports, in the order they came.</summary>
+    public List<(AnalyticsServiceKind Service, string Name, object Value)> UserData { get; } = new();
 }
 
 internal sealed class RecordingService(AnalyticsServiceKind kind, RecordingAnalytics sink) : IAnalyticsService
@@ -169,5 +172,10 @@ internal sealed class RecordingService(AnalyticsServiceKind kind, RecordingAnaly
 
     public void SendEvent(string eventName, IReadOnlyDictionary<string, object>? properties = null) => sink.Events.Add((kind, eventName, properties));
 
-    public void SetUserProperty(string name, object value) { }
+    public void SetUserProperty(string name, object value) => sink.UserData.Add((kind, name, value));
+
+    public void ReportUserProfile(IReadOnlyList<ProfileAttribute> updates)
+    {
+        foreach (var u in updates) sink.UserData.Add((kind, u.Name, (object?)u.Number ?? u.Text!));
+    }
 }
