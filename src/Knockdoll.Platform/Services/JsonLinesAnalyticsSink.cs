@@ -11,6 +11,9 @@ namespace Knockdoll.Platform.Services;
 /// </summary>
 public sealed class JsonLinesAnalyticsSink : IAnalyticsService
 {
+    // The file is for people and tools, never a web page: keep '+' and non-ASCII texts as they are.
+    private static readonly JsonWriterOptions writerOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly string path;
     private readonly Func<DateTime> now;
     private bool failed;
@@ -86,7 +89,7 @@ public sealed class JsonLinesAnalyticsSink : IAnalyticsService
     private void Append(Action<Utf8JsonWriter> body)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        using (var w = new Utf8JsonWriter(buffer, writerOptions))
         {
             w.WriteStartObject();
             w.WriteString("time", now().ToString("o", System.Globalization.CultureInfo.InvariantCulture));
