@@ -92,7 +92,7 @@ public sealed partial class Player
         var clip = fatality?.fatalityAnimation;
         if (clip is not null)
         {
-            clip.AddEvent(new AnimationEvent { FunctionName = FATALITY_END_EVENT, Time = clip.Length, StringParameter = clip.Name, ObjectParameter = this });
+            clip.AddEvent(new AnimationEvent { FunctionName = FATALITY_END_EVENT, Time = clip.Length, StringParameter = clip.Name, ObjectParameter = this }, this);
             PlayEventAnimation(clip, crossfadeBetweenCyclesGeneral);
         }
         // From now on a qualifying contact finishes the enemy; without one it dies at the clip's end.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Platform.Animation;
 
@@ -6,7 +7,9 @@ namespace Knockdoll.Platform.Animation;
 /// A keyframed motion of the humanoid bones. Rotations are local, from the skeleton's reference pose (identity: the
 /// bone as it stands in the reference pose); the hips track is an offset from the hips' reference position (crouching);
 /// the root track is root motion, applied to the animator's own object only when it asks for it.
-/// A clip is a shared asset: the events added to it are seen by every animator that plays it, for as long as the clip lives.
+/// A clip is a shared asset: the events added to it are seen by every animator that plays it. An event added at run
+/// time belongs to a component (given, or the event's object parameter when that is a component) and leaves the clip
+/// when that component is destroyed, so a clip never keeps a finished scene alive.
 /// </summary>
 public sealed class AnimationClip
 {
@@ -69,9 +72,36 @@ public sealed class AnimationClip
 
     public Vector3 SampleRoot(float time) => RootMotion?.Sample(time, Interpolation) ?? Vector3.Zero;
 
+    /// <summary>
+    /// Adds an event. When its object parameter is a component, the event is that component's: it is removed when
+    /// the component is destroyed.
+    /// </summary>
     public void AddEvent(AnimationEvent animationEvent)
     {
         ArgumentNullException.ThrowIfNull(animationEvent);
+        if (animationEvent.ObjectParameter is Component owner)
+        {
+            AddEvent(animationEvent, owner);
+            return;
+        }
+        Insert(animationEvent);
+    }
+
+    /// <summary>Adds an event that lasts as long as <paramref name="owner"/>; adding it again changes nothing.</summary>
+    public void AddEvent(AnimationEvent animationEvent, Component owner)
+    {
+        ArgumentNullException.ThrowIfNull(animationEvent);
+        ArgumentNullException.ThrowIfNull(owner);
+        if (owner.IsDestroyed || events.Contains(animationEvent)) return;
+        Insert(animationEvent);
+        owner.ReleaseWhenDestroyed(() => RemoveEvent(animationEvent));
+    }
+
+    /// <summary>Takes one event off the clip; answers whether it was there.</summary>
+    public bool RemoveEvent(AnimationEvent animationEvent) => events.Remove(animationEvent);
+
+    private void Insert(AnimationEvent animationEvent)
+    {
         ArgumentException.ThrowIfNullOrWhiteSpace(animationEvent.FunctionName, nameof(animationEvent));
         if (!float.IsFinite(animationEvent.Time) || animationEvent.Time < 0f)
         {
@@ -88,7 +118,7 @@ public sealed class AnimationClip
         ArgumentNullException.ThrowIfNull(replacement);
         var incoming = replacement.ToArray();
         events.Clear();
-        foreach (var e in incoming) AddEvent(e);
+        foreach (var e in incoming) Insert(e);
     }
 
     public void ClearEvents() => events.Clear();

@@ -52,6 +52,33 @@ public abstract class Component
 
     internal void MarkCreated() => Created = true;
 
+    private List<Action>? releases;
+
+    /// <summary>
+    /// Runs <paramref name="release"/> when this component is destroyed, after its own destroy hook. What a component
+    /// hangs on a longer-lived thing (an event on a shared clip, a handler on a static event) is taken off here, so
+    /// nothing outside the scene keeps the component, its object or its physics world alive. Runs at once when the
+    /// component is already destroyed.
+    /// </summary>
+    public void ReleaseWhenDestroyed(Action release)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        if (IsDestroyed)
+        {
+            release();
+            return;
+        }
+        (releases ??= new List<Action>(2)).Add(release);
+    }
+
+    internal void RunReleases()
+    {
+        if (releases is null) return;
+        var list = releases;
+        releases = null;
+        foreach (var release in list) release();
+    }
+
     // --- lifecycle hooks -------------------------------------------------
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnabled() { }

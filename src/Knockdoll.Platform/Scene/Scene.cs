@@ -302,6 +302,7 @@ public sealed class Scene
         }
         c.IsDestroyed = true;
         if (c.Created) Engine.Guard(c, static x => x.OnDestroyed());
+        Engine.Guard(c, static x => x.RunReleases());
         c.SceneObject.RemoveComponentRecord(c);
     }
 
