@@ -1,3 +1,4 @@
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Content.Levels;
 using Knockdoll.Content.Rig;
 using Knockdoll.Game.Enemies;

@@ -1,3 +1,4 @@
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Rendering;

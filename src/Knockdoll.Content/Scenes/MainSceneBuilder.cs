@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Content.Characters;
 using Knockdoll.Content.Effects;
 using Knockdoll.Content.Hud;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockdoll.Game.Enemies;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
@@ -13,7 +14,7 @@ namespace Knockdoll.Game.Enemies;
 /// response, marks its limbs, gets back on guard between rounds and enters as the second enemy. The animated
 /// attack combos are not driven yet: the enemy defends and takes blows, it does not strike.
 /// </summary>
-public sealed class Enemy : Component
+public sealed partial class Enemy : Component
 {
     public const string DEFENSE_LIMB_ENEMY_TAG = "DefenseLimbEnemy";
     public const string ATTACKING_LIMB_ENEMY_TAG = "AttackingLimbEnemy";
@@ -133,13 +134,6 @@ public sealed class Enemy : Component
         _ = prop;
         if (propsLeft > 0 || isInFatalityStage || !startWithPropAnimationCycle) return;
         startedWithPropsAndDroppedThem = true;
-    }
-
-    /// <summary>The finishing move begins: normal speed for the rest of the sequence.</summary>
-    public void InitFatalityState()
-    {
-        Time.TimeScale = 1f;
-        isInFatalityStage = true;
     }
 
     /// <summary>The second enemy appears at its place beside the player, back in slow motion, and fights.</summary>

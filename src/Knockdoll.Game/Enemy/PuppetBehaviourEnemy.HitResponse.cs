@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;

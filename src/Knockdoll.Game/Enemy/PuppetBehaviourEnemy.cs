@@ -1,3 +1,4 @@
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;

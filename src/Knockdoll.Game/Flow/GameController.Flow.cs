@@ -161,8 +161,6 @@ public sealed partial class GameController
         if (CurrentGameState == GameState.Fatality || secondDown) Endgame(true, END_DELAY);
     }
 
-    public void PlayerStartedFatality() => finalBlowPerformed = true;
-
     /// <summary>Decides the level: accepted only while a loss is being resolved or a fatality runs.</summary>
     public void Endgame(bool win, float delay)
     {

@@ -25,8 +25,6 @@ public sealed partial class GameController
     public List<Template> LevelsTemp = new();
     public List<Template> Characters = new();
 #pragma warning restore IDE1006
-    public List<Fatality> fatalities = new();
-    public bool useFatalitySelectedInShop = true;
 
     // Test mode.
 #pragma warning disable IDE1006 // the designers' names
@@ -62,7 +60,6 @@ public sealed partial class GameController
 #pragma warning disable IDE1006 // the designers' name
     public SecondEnemyCameraController? SecondEnemyCameraController;
 #pragma warning restore IDE1006
-    public List<FatalityTargetPlacement> fatalityTargetPlacements = new();
 
     // Filled while building the level.
     public SceneObject? level;
@@ -175,7 +172,6 @@ public sealed partial class GameController
         if (settings.canFatalityHappen)
         {
             ResetFatality(useFatalitySelectedInShop);
-            SetupFatalityTargetsPositions();
             finalBlowAllowed = true;
         }
         if (settings.isPCA) pcaController?.Init();
@@ -430,30 +426,6 @@ public sealed partial class GameController
             behaviour.leftHandFirearm = firearm;
         }
         weaponPresentEnemy = true;
-    }
-
-    /// <summary>With <paramref name="fromShop"/>, the level's finishing move becomes the one chosen in the shop.</summary>
-    public void ResetFatality(bool fromShop)
-    {
-        if (!fromShop || currentLevelSettings is null || fatalities.Count == 0) return;
-        int index = StoredIndex.Fold(Prefs.GetInt(PrefKeys.CURRENT_FATALITY_PREF_KEY, 0), fatalities.Count, "stored fatality index");
-        currentLevelSettings.fatality = fatalities[index];
-    }
-
-    /// <summary>Puts the placement markers at the finishing move's points around the player.</summary>
-    public void SetupFatalityTargetsPositions()
-    {
-        var fatality = currentLevelSettings?.fatality;
-        if (fatality is null || playerRoot is null) return;
-        int count = Math.Min(fatalityTargetPlacements.Count, fatality.targetLocalPositions.Count);
-        if (count < fatalityTargetPlacements.Count)
-        {
-            Log.Warning($"GameController: fatality '{fatality.name}' has {fatality.targetLocalPositions.Count} marker points for {fatalityTargetPlacements.Count} markers.");
-        }
-        for (int i = 0; i < count; i++)
-        {
-            fatalityTargetPlacements[i].Transform.Position = playerRoot.Transform.TransformPoint(fatality.targetLocalPositions[i]);
-        }
     }
 
     /// <summary>Destroys the level, its fighters, its background and the dressing it spawned.</summary>

@@ -35,8 +35,6 @@ public sealed partial class GameController : Component
     public bool usePoseSystem = true;
     public bool useFatalityMeter = true;
 
-    /// <summary>The fatality meter's screen, when the scene has one; without it the finishing move is started by the marker walk.</summary>
-    public Knockdoll.Platform.Scene.SceneObject? fatalityMeter;
     public float globalAdCooldown;
 
     public bool useAnalytics = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 

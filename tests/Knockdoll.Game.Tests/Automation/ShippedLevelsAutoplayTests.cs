@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Knockdoll.Content;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Automation;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;

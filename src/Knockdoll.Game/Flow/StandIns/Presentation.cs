@@ -1,5 +1,3 @@
-using System.Numerics;
-using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Scene;
 
 namespace Knockdoll.Game.Flow;
@@ -21,26 +19,4 @@ public class PCAController : Component
 public class WeaponTargetSuggestion : Component
 {
     public Transform? target;
-}
-
-/// <summary>Stand-in for a finishing-move placement marker.</summary>
-public class FatalityTargetPlacement : Component
-{
-    public Transform? target;
-
-    /// <summary>The effector of the limb handle that must reach this marker.</summary>
-    public Knockdoll.Platform.IK.EffectorKind bipedEffector;
-}
-
-/// <summary>A finishing move: where its markers go around the player (player-root local space) and which contacts count.</summary>
-public sealed class Fatality
-{
-    public string name = "";
-    public AnimationClip? fatalityAnimation;
-    public List<Vector3> targetLocalPositions = new();
-    public bool colldingMusclesOnlyFromList;
-    public List<int> collidingPlayerMuscles = new();
-    public bool colldingOnlyDuringNormalizedInterval;
-    public float normalizedIntervalStart;
-    public float normalizedIntervalEnd = 1f;
 }

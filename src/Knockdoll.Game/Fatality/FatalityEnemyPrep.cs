@@ -1,16 +1,6 @@
 using Knockdoll.Platform.Animation;
 
-namespace Knockdoll.Game.Enemies;
-
-/// <summary>Where an enemy stands in the finishing-move sequence.</summary>
-public enum FatalityState
-{
-    None = 0,
-    Recovery = 1,
-    WaitingForPlayerToStartFatality = 2,
-    ReadyToReceiveFatality = 3,
-    Performed = 4,
-}
+namespace Knockdoll.Game.Fatalities;
 
 /// <summary>How the enemy gets ready for a finishing move.</summary>
 public enum FatalityPrepMode

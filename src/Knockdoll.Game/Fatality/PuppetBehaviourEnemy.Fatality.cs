@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Diagnostics;
@@ -40,17 +41,22 @@ public sealed partial class PuppetBehaviourEnemy
     /// <summary>The player began the move: the next qualifying contact finishes the enemy.</summary>
     public void PlayerStartedFatality() => fatalityState = FatalityState.ReadyToReceiveFatality;
 
-    /// <summary>Whether the player's body part in this contact may deliver the finishing blow.</summary>
+    /// <summary>
+    /// Whether the player's body part in this contact may deliver the finishing blow, now. The muscle rule and its
+    /// list both come from the move being played: after a failed meter tap that is the standard move, whose own
+    /// rule must decide (the level's rule with the standard move's list could refuse every contact).
+    /// </summary>
     public bool CheckIfPlayerMuscleCapableOfFatality(MuscleCollision m)
     {
         var gc = GameController.Instance;
         var playerRagdoll = gc?.playerRoot.OrNone()?.SceneObject.GetComponentInChildren<RagdollController>();
         int i = playerRagdoll?.GetMuscleIndex(m.Collision.OtherBody) ?? RagdollController.NO_MUSCLE;
         if (i is < 0 or >= BODY_MUSCLES) return false;
-        var fatality = gc!.currentLevelSettings?.fatality;
-        bool ok = fatality is not { colldingMusclesOnlyFromList: true } || fatality.collidingPlayerMuscles.Contains(i);
+        var fatality = gc!.performedFatality ?? gc.currentLevelSettings?.fatality;
+        bool ok = fatality is null || fatality.AllowsMuscle(i);
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"fatality player muscle {i} right={(ok ? "True" : "False")}"));
-        return ok;
+        var player = gc.player.OrNone();
+        return ok && (player is null || player.CheckFatalityTiming());
     }
 
     /// <summary>The finishing move's animation ended without a qualifying blow: the enemy dies anyway.</summary>
