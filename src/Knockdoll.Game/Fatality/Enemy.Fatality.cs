@@ -42,7 +42,7 @@ public sealed partial class Enemy
             StringParameter = clip.Name,
             ObjectParameter = this,
         };
-        ClipEventOwnership.Add(this, clip, fatalityRecoveryEvent);
+        clip.AddEvent(fatalityRecoveryEvent, this);
     }
 
     /// <summary>Near the end of the recovery clip: the enemy settles into its waiting clip.</summary>

@@ -126,12 +126,12 @@ public sealed partial class Player
         RemoveFatalityEndEvent();
         fatalityEndClip = clip;
         fatalityEndEvent = new AnimationEvent { FunctionName = FATALITY_END_EVENT, Time = clip.Length, StringParameter = clip.Name, ObjectParameter = this };
-        ClipEventOwnership.Add(this, clip, fatalityEndEvent);
+        clip.AddEvent(fatalityEndEvent, this);
     }
 
     private void RemoveFatalityEndEvent()
     {
-        if (fatalityEndClip is not null && fatalityEndEvent is not null) ClipEventOwnership.Remove(this, fatalityEndClip, fatalityEndEvent);
+        if (fatalityEndClip is not null && fatalityEndEvent is not null) fatalityEndClip.RemoveEvent(fatalityEndEvent);
         fatalityEndClip = null;
         fatalityEndEvent = null;
     }
