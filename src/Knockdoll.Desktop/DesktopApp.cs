@@ -45,7 +45,31 @@ internal sealed class DesktopApp : IDisposable
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Multisampling is fixed when the window is made, before GL can say what renders: auto guesses from the
+        // display, then the renderer's own name settles the rest (the shadow map).
+        bool guessSoftware = options.Quality == RenderQualityChoice.Auto && probe.LooksSoftwareOnly();
+        var opening = guessSoftware ? RenderQuality.Low : RenderQuality.Resolve(options.Quality, rendererName: null);
+        if (!InitWindow(opening.Multisample)) return false;
+        string? rendererName = GlInfo.RendererName();
+        var settled = guessSoftware ? RenderQuality.Low : RenderQuality.Resolve(options.Quality, rendererName);
+        Quality = settled with { Multisample = opening.Multisample };
+        Log.Info($"Renderer {rendererName ?? "(unknown)"}: quality {Quality.Name} (multisampling {(Quality.Multisample ? "on" : "off")}, shadow map {Quality.ShadowMapSize} px)");
+        WindowIcon.Apply();
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+        renderer = new SceneRenderer(Quality.ShadowMapSize);
+        return true;
+    }
+
+    /// <summary>The picture quality the window was opened with.</summary>
+    public RenderQuality Quality { get; private set; } = RenderQuality.High;
+
+    private bool InitWindow(bool multisample)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Knockdoll");
         if (!Raylib.IsWindowReady())
         {
@@ -53,11 +77,6 @@ internal sealed class DesktopApp : IDisposable
             return false;
         }
         windowOpen = true;
-        WindowIcon.Apply();
-        Raylib.SetWindowMinSize(180, 320);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
-        renderer = new SceneRenderer();
         return true;
     }
 

@@ -39,6 +39,21 @@ internal sealed partial class DisplayCheck : IDisposable
         }
     }
 
+    /// <summary>
+    /// A guess, before any GL context exists, that the display can only rasterise in software: an X server without
+    /// direct rendering (DRI2, DRI3) or a vendor GL extension is a virtual one (Xvfb, a remote session).
+    /// </summary>
+    public bool LooksSoftwareOnly()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is "1" or "true") return true;
+        if (display == 0) return false;
+        foreach (var name in new[] { "DRI3", "DRI2", "NV-GLX", "ATIFGLEXTENSION" })
+        {
+            if (XQueryExtension(display, name, out _, out _, out _) != 0) return false;
+        }
+        return true;
+    }
+
     public void Dispose()
     {
         if (display != 0) XCloseDisplay(display);
@@ -50,4 +65,7 @@ internal sealed partial class DisplayCheck : IDisposable
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(nint display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Knockdoll.Platform.Rendering;
 
 namespace Knockdoll.Platform;
 
@@ -55,6 +56,9 @@ public sealed record LaunchOptions
 
     public bool Help { get; init; }
 
+    /// <summary>The window's picture: low, high, or auto (low on a software rasteriser).</summary>
+    public RenderQualityChoice Quality { get; init; } = RenderQualityChoice.Auto;
+
     /// <summary>Write every synthesized sound as a WAV file into this folder and quit; no window opens.</summary>
     public string? ExportSoundsPath { get; init; }
 
@@ -75,6 +79,7 @@ public sealed record LaunchOptions
         ("--autoplay", null, "the game plays itself"),
         ("--headless", null, "run without a window on a fixed 1/60 s clock (automation; --frames N, default 600)"),
         ("--fixed-step", null, "advance exactly 1/60 s per frame (reproducible runs)"),
+        ("--quality", "low|high|auto", "picture quality (default auto: low, without multisampling and with a smaller shadow map, on a software rasteriser)"),
         ("--check-screenshot", "FILE", "check that a PNG is not blank or one flat colour, then quit (exit code 1 if it is)"),
         ("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR (with its length and loudness), then quit"),
     ];
@@ -152,6 +157,7 @@ public sealed record LaunchOptions
                 "--autoplay" => o with { Autoplay = true },
                 "--headless" => o with { Headless = true },
                 "--fixed-step" => o with { FixedStep = true },
+                "--quality" => o with { Quality = RenderQuality.ParseChoice(value!) ?? throw new LaunchOptionsException($"--quality wants low, high or auto (got '{value}')") },
                 "--check-screenshot" => o with { CheckScreenshotPath = value },
                 "--export-sounds" => o with { ExportSoundsPath = value },
                 _ => throw new LaunchOptionsException($"unknown option '{name}' (see --help)"),

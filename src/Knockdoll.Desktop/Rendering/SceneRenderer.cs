@@ -14,7 +14,6 @@ namespace Knockdoll.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int SHADOW_TEXTURE_SLOT = 5;
-    private const int SHADOW_MAP_SIZE = 2048;
 
     private readonly PrimitiveMeshes meshes = new();
     private readonly SpriteTextures sprites = new();
@@ -33,7 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector3 eye;
     private ViewCulling culling;
 
-    public SceneRenderer()
+    public SceneRenderer(int shadowMapSize)
     {
         litShader = Raylib.LoadShaderFromMemory(Shaders.LIT_VERTEX, Shaders.LIT_FRAGMENT);
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DEPTH_VERTEX, Shaders.DEPTH_FRAGMENT);
@@ -47,11 +46,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         skyMaterial = MaterialWith(skyShader);
         lit = new LitUniforms(litShader);
         sky = new SkyUniforms(skyShader);
-        shadowMap = ShadowMap.TryCreate(SHADOW_MAP_SIZE);
+        shadowMap = ShadowMap.TryCreate(shadowMapSize);
         if (shadowMap is null) Platform.Diagnostics.Log.Warning("Renderer: no depth framebuffer on this driver; sun shadows are off.");
         int slot = SHADOW_TEXTURE_SLOT;
         Raylib.SetShaderValue(litShader, lit.ShadowMap, slot, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(litShader, lit.ShadowTexel, 1f / SHADOW_MAP_SIZE, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(litShader, lit.ShadowTexel, 1f / shadowMapSize, ShaderUniformDataType.Float);
         effects = new EffectDrawer(sprites);
         farthestFirst = (a, b) => Vector3.DistanceSquared(b.WorldCenter, eye).CompareTo(Vector3.DistanceSquared(a.WorldCenter, eye));
     }

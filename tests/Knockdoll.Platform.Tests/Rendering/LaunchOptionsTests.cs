@@ -44,6 +44,7 @@ public class LaunchOptionsTests
     [InlineData("at least 1", "--frames", "0")]
     [InlineData("whole number", "--seed", "abc")]
     [InlineData("given twice", "--mute", "--mute")]
+    [InlineData("low, high or auto", "--quality", "ultra")]
     [InlineData("takes no value", "--mute=yes")]
     [InlineData("needs --screenshot", "--screenshot-frame", "5")]
     [InlineData("after the last frame", "--frames", "10", "--screenshot", "a.png", "--screenshot-frame", "11")]
