@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knockdoll.Content.Notices;
 using Knockdoll.Content.Scenes;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform;
@@ -46,7 +47,9 @@ public static class GameLaunch
         var folder = engine.GetService<DataFolder>();
         if (engine.GetService<ISettingsStore>() is null)
         {
-            engine.SetService<ISettingsStore>(folder is null ? SettingsStore.InMemory() : SettingsStore.Open(folder.Path));
+            var store = folder is null ? SettingsStore.InMemory() : SettingsStore.Open(folder.Path);
+            engine.SetService<ISettingsStore>(store);
+            if (folder is not null) SaveProblemNotice.Install(engine, store);
         }
         if (engine.GetService<AnalyticsServices>() is null && folder is not null)
         {

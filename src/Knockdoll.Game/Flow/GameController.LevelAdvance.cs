@@ -7,7 +7,7 @@ public sealed partial class GameController
     {
         if (runTestOneLevel) return;
         var prefs = Prefs;
-        int total = prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0) + 1;
+        int total = StoredCount.Next(prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0), PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY);
         prefs.SetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, total);
         int n = ActiveLevelList.Count;
         if (n == 0) return;
@@ -52,7 +52,7 @@ public sealed partial class GameController
                 RandomGenerator.Shuffle(order);
                 for (int j = 0; j < n; j++) prefs.SetInt(PrefKeys.CURRENT_LEVEL_IN_LIST_FROM_CYCLE_PREF_KEY + j, order[j]);
                 prefs.SetInt(PrefKeys.CURRENT_SEED_PREF_KEY, newSeed);
-                prefs.SetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, prefs.GetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, 0) + 1);
+                prefs.SetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, StoredCount.Next(prefs.GetInt(PrefKeys.CURRENT_CYCLE_PREF_KEY, 0), PrefKeys.CURRENT_CYCLE_PREF_KEY));
                 prefs.SetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, total);
                 prefs.SetInt(PrefKeys.CURRENT_LEVEL_IN_CYCLE_PREF_KEY, 0);
                 break;

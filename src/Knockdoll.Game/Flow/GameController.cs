@@ -105,6 +105,7 @@ public sealed partial class GameController : Component
     {
         instance = this;
         var prefs = Prefs;
+        StoredCount.FoldNegative(prefs);
         usePoseSystem = RemoteSwitch.ReadBool(prefs, PrefKeys.POSES_PREF_KEY, true);
         useRoundSystem = RemoteSwitch.ReadBool(prefs, PrefKeys.ROUNDS_PREF_KEY, true);
         useFatalityMeter = RemoteSwitch.ReadBool(prefs, PrefKeys.FATALITY_METER_PREF_KEY, true);

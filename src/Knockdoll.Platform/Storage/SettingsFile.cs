@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Knockdoll.Platform.Storage;
 
@@ -11,7 +12,7 @@ namespace Knockdoll.Platform.Storage;
 ///   "int": { "Gold": 10 }, "float": { "AdGlobalCooldown": 3.5 }, "text": { "PREFKEY_reg_day": "23/12/2026" } }
 /// </code>
 /// <c>generation</c> counts saves, so the newest of several complete copies can be told apart.
-/// Floats that JSON cannot write as numbers are written as "NaN", "Infinity" or "-Infinity".
+/// Floats are always finite: the store refuses the others.
 /// </summary>
 public static class SettingsFile
 {
@@ -50,28 +51,54 @@ public static class SettingsFile
         return buffer.ToArray();
     }
 
-    /// <summary>Parses a settings file. Answers false with a reason for anything truncated, malformed or of the wrong shape.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> bytes, out Dictionary<string, SettingValue> values, out long generation, out string error)
+    /// <summary>Longer files are refused as damaged: a real store is a few kilobytes.</summary>
+    public const int MAX_FILE_BYTES = 1 << 20;
+
+    /// <summary>
+    /// Parses a settings file. Answers false with a reason for anything truncated, malformed, of the wrong shape, not
+    /// UTF-8 text or longer than <see cref="MAX_FILE_BYTES"/>. A single bad value (a text where a number belongs, a
+    /// float that is not finite, a key given twice) does not spoil the file: it is left out and described in
+    /// <paramref name="dropped"/>, and its key reads as the reader's default.
+    /// </summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out Dictionary<string, SettingValue> values, out long generation, out string error,
+        List<string>? dropped = null)
     {
         values = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
         generation = 0;
-        try
+        dropped?.Clear();
+        if (bytes.Length > MAX_FILE_BYTES)
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
-            using var doc = JsonDocument.ParseValue(ref reader);
-            error = Parse(doc.RootElement, values, ref generation) ?? "";
+            error = $"it is {bytes.Length} bytes long (at most {MAX_FILE_BYTES} expected)";
         }
-        catch (JsonException e)
+        else if (!Utf8.IsValid(bytes))
         {
-            error = $"not valid JSON ({e.Message})";
+            error = "it is not UTF-8 text";
+        }
+        else
+        {
+            try
+            {
+                var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Disallow });
+                using var doc = JsonDocument.ParseValue(ref reader);
+                error = Parse(doc.RootElement, values, ref generation, dropped ?? new List<string>()) ?? "";
+            }
+            catch (JsonException e)
+            {
+                error = $"not valid JSON ({e.Message})";
+            }
+            catch (InvalidOperationException e)
+            {
+                error = $"not valid JSON text ({e.Message})";
+            }
         }
         if (error.Length == 0) return true;
         values.Clear();
         generation = 0;
+        dropped?.Clear();
         return false;
     }
 
-    private static string? Parse(JsonElement root, Dictionary<string, SettingValue> values, ref long generation)
+    private static string? Parse(JsonElement root, Dictionary<string, SettingValue> values, ref long generation, List<string> dropped)
     {
         if (root.ValueKind != JsonValueKind.Object) return "the top level is not an object";
         if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.String || format.GetString() != FORMAT_NAME)
@@ -82,7 +109,8 @@ public static class SettingsFile
         {
             return $"\"version\" is not {FORMAT_VERSION}";
         }
-        if (!root.TryGetProperty("generation", out var gen) || !gen.TryGetInt64(out generation) || generation < 0)
+        // Any whole number: generations are compared with wrap-around, so even one at the limit of its range counts on.
+        if (!root.TryGetProperty("generation", out var gen) || gen.ValueKind != JsonValueKind.Number || !gen.TryGetInt64(out generation))
         {
             return "\"generation\" is missing or not a whole number";
         }
@@ -95,12 +123,26 @@ public static class SettingsFile
             }
             foreach (var p in section.EnumerateObject())
             {
-                if (!TryReadValue(kind, p.Value, out var value)) return $"\"{name}\".\"{p.Name}\" is not a valid {name} value";
-                if (!values.TryAdd(p.Name, value)) return $"key \"{p.Name}\" appears more than once";
+                string key;
+                try
+                {
+                    key = p.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    dropped.Add($"a key in \"{name}\" is not valid text");
+                    continue;
+                }
+                string? why = TryReadValue(kind, p.Value, out var value);
+                if (why is not null) dropped.Add($"\"{name}\".\"{key}\" {why}");
+                else if (!values.TryAdd(key, value)) dropped.Add($"key \"{key}\" appears more than once (the first is kept)");
             }
         }
         return null;
     }
+
+    /// <summary>Whether two generations are in save order: counting on from <paramref name="older"/> reaches <paramref name="newer"/> first.</summary>
+    public static bool IsNewer(long newer, long older) => unchecked(newer - older) > 0;
 
     private static string SectionName(SettingKind kind) => kind switch
     {
@@ -116,11 +158,8 @@ public static class SettingsFile
             case SettingKind.Int:
                 w.WriteNumberValue(value.IntValue);
                 break;
-            case SettingKind.Float when float.IsFinite(value.FloatValue):
-                w.WriteNumberValue(value.FloatValue);
-                break;
             case SettingKind.Float:
-                w.WriteStringValue(value.FloatValue.ToString(CultureInfo.InvariantCulture));
+                w.WriteNumberValue(value.FloatValue);
                 break;
             default:
                 w.WriteStringValue(value.Text);
@@ -128,39 +167,46 @@ public static class SettingsFile
         }
     }
 
-    private static bool TryReadValue(SettingKind kind, JsonElement e, out SettingValue value)
+    /// <summary>Null when the value is good, else why it is left out.</summary>
+    private static string? TryReadValue(SettingKind kind, JsonElement e, out SettingValue value)
     {
         value = default;
         switch (kind)
         {
             case SettingKind.Int when e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out int i):
                 value = SettingValue.Of(i);
-                return true;
+                return null;
+            case SettingKind.Int:
+                return e.ValueKind == JsonValueKind.Number ? "is not a whole number within the int range" : $"is {Describe(e)}, not a whole number";
             case SettingKind.Float when e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float f) && float.IsFinite(f):
                 value = SettingValue.Of(f);
-                return true;
-            case SettingKind.Float when e.ValueKind == JsonValueKind.String && TryParseNonFinite(e.GetString(), out float nf):
-                value = SettingValue.Of(nf);
-                return true;
+                return null;
+            case SettingKind.Float:
+                return e.ValueKind == JsonValueKind.Number ? "is beyond the float range" : $"is {Describe(e)}, not a finite number";
             case SettingKind.Text when e.ValueKind == JsonValueKind.String:
-                value = SettingValue.Of(e.GetString()!);
-                return true;
+                try
+                {
+                    value = SettingValue.Of(e.GetString()!);
+                    return null;
+                }
+                catch (InvalidOperationException)
+                {
+                    return "is not valid text";
+                }
             default:
-                return false;
+                return $"is {Describe(e)}, not a text";
         }
     }
 
-    private static bool TryParseNonFinite(string? s, out float f)
+    private static string Describe(JsonElement e) => e.ValueKind switch
     {
-        f = s switch
-        {
-            "NaN" => float.NaN,
-            "Infinity" => float.PositiveInfinity,
-            "-Infinity" => float.NegativeInfinity,
-            _ => 0f,
-        };
-        return s is "NaN" or "Infinity" or "-Infinity";
-    }
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Null => "null",
+        _ => "true or false",
+    };
 
     /// <summary>For log lines: the first bytes of a file as text.</summary>
     internal static string Preview(ReadOnlySpan<byte> bytes) =>

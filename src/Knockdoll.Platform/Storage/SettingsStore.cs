@@ -24,13 +24,21 @@ public enum SettingsSource
 /// </para>
 /// <para>
 /// Opening reads the main, temporary and backup copies and keeps the newest complete one (each save counts a
-/// generation). A missing file is a fresh store; a truncated, malformed or wrong-shaped copy is skipped with a
-/// logged warning (a damaged main file is also copied aside as <c>settings.json.corrupt</c>). Opening never throws
-/// for what it finds on disk; a failed save logs a warning and answers false, keeping the values in memory.
+/// generation). A complete temporary copy is the trace of a save cut off before its rename: opening finishes that
+/// rename, so the values it recovered are in the main file before anything can write the temporary file again.
+/// A missing file is a fresh store; a damaged copy (truncated, malformed, wrong-shaped, not text, over
+/// <see cref="SettingsFile.MAX_FILE_BYTES"/>) is skipped with a logged warning and copied aside as <c>.corrupt</c>;
+/// a folder, pipe or device where a copy belongs is never opened but moved aside as <c>.blocked</c>, so saving works
+/// again. One bad value drops only its key. Opening never throws for what it finds on disk.
+/// </para>
+/// <para>
+/// A failed save answers false and keeps the values in memory; the first failure of a run is reported once, as an
+/// error in the log and through <see cref="SaveFailed"/> (the game shows it on screen).
 /// </para>
 /// <para>
 /// A key holds one value of one kind. Setting it with another kind replaces the value and its kind; reading a key
-/// as a kind it does not hold answers the reader's default, exactly like an absent key.
+/// as a kind it does not hold answers the reader's default, exactly like an absent key. Floats are finite: setting
+/// NaN or an infinity is refused with a warning, so such a value is never saved.
 /// </para>
 /// </summary>
 public sealed class SettingsStore : ISettingsStore
@@ -39,9 +47,11 @@ public sealed class SettingsStore : ISettingsStore
     private const string TEMP_SUFFIX = ".tmp";
     private const string BACKUP_SUFFIX = ".bak";
     private const string CORRUPT_SUFFIX = ".corrupt";
+    private const string BLOCKED_SUFFIX = ".blocked";
 
     private readonly Dictionary<string, SettingValue> values;
     private readonly string? folder;
+    private readonly HashSet<string> refusedFloatKeys = new(StringComparer.Ordinal);
     private long generation;
     private bool mainReadable;
     private bool dirty;
@@ -54,7 +64,7 @@ public sealed class SettingsStore : ISettingsStore
         this.mainReadable = mainReadable;
         Source = source;
         // Values recovered from anything but the main file are not where the next start looks first.
-        dirty = source is SettingsSource.Temporary or SettingsSource.Backup;
+        dirty = source is SettingsSource.Temporary or SettingsSource.Backup || !mainReadable && values.Count > 0;
     }
 
     /// <summary>Where <see cref="Save"/> writes; null for an in-memory store.</summary>
@@ -63,6 +73,14 @@ public sealed class SettingsStore : ISettingsStore
     public SettingsSource Source { get; }
 
     public int Count => values.Count;
+
+    /// <summary>Why the last save failed; null while saving works.</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Raised once per run, at the first save that fails, with a sentence for the player.</summary>
+    public event Action<string>? SaveFailed;
+
+    private bool saveFailureReported;
 
     /// <summary>A store that lives only in memory: <see cref="Save"/> keeps nothing and answers true. For tests and tools.</summary>
     public static SettingsStore InMemory() => new(null, new Dictionary<string, SettingValue>(StringComparer.Ordinal), 0, SettingsSource.Fresh, false);
@@ -82,20 +100,27 @@ public sealed class SettingsStore : ISettingsStore
         }
 
         string main = Path.Combine(folder, FILE_NAME);
+        string temp = main + TEMP_SUFFIX;
+        string backup = main + BACKUP_SUFFIX;
+        foreach (var path in (ReadOnlySpan<string>)[main, temp, backup]) MoveAsideIfNotAFile(path);
+
         var mainCopy = ReadCopy(main, SettingsSource.Main);
-        var tempCopy = ReadCopy(main + TEMP_SUFFIX, SettingsSource.Temporary);
-        var backupCopy = ReadCopy(main + BACKUP_SUFFIX, SettingsSource.Backup);
+        var tempCopy = ReadCopy(temp, SettingsSource.Temporary);
+        var backupCopy = ReadCopy(backup, SettingsSource.Backup);
 
         if (mainCopy.Present && mainCopy.Values is null) KeepCorruptCopy(main);
+        if (backupCopy.Present && backupCopy.Values is null) KeepCorruptCopy(backup);
 
         // Newest generation wins; on a tie the main file, then the temporary one.
         Copy? best = null;
         long highest = 0;
+        bool any = false;
         foreach (var c in (ReadOnlySpan<Copy>)[mainCopy, tempCopy, backupCopy])
         {
             if (c.Values is null) continue;
-            highest = System.Math.Max(highest, c.Generation);
-            if (best is null || c.Generation > best.Value.Generation) best = c;
+            if (!any || SettingsFile.IsNewer(c.Generation, highest)) highest = c.Generation;
+            any = true;
+            if (best is null || SettingsFile.IsNewer(c.Generation, best.Value.Generation)) best = c;
         }
 
         if (best is null)
@@ -112,7 +137,36 @@ public sealed class SettingsStore : ISettingsStore
             string why = mainCopy.Present ? (mainCopy.Values is null ? "the main file is damaged" : "a newer save was cut off") : "the main file is missing";
             Log.Warning($"Settings: {why}; using the {chosen.Source.ToString().ToLowerInvariant()} copy (generation {chosen.Generation}).");
         }
-        return new SettingsStore(folder, chosen.Values!, highest, chosen.Source, mainCopy.Values is not null);
+        foreach (string problem in chosen.Dropped)
+        {
+            Log.Warning($"Settings: in '{chosen.Path}', {problem}; that key reads as its default and is not saved back.");
+        }
+        bool mainHoldsChosen = chosen.Source == SettingsSource.Main;
+        if (chosen.Source == SettingsSource.Temporary) mainHoldsChosen = FinishCutOffSave(folder, mainCopy.Values is not null);
+        var store = new SettingsStore(folder, chosen.Values!, highest, chosen.Source, mainHoldsChosen);
+        if (chosen.Dropped.Count > 0) store.dirty = true;
+        return store;
+    }
+
+    /// <summary>
+    /// The temporary copy is complete and newest: does the rename its save did not reach (keeping the old main file
+    /// as the backup). Answers whether the main file now holds it.
+    /// </summary>
+    private static bool FinishCutOffSave(string folder, bool mainReadable)
+    {
+        string main = Path.Combine(folder, FILE_NAME);
+        try
+        {
+            if (mainReadable) File.Move(main, main + BACKUP_SUFFIX, overwrite: true);
+            File.Move(main + TEMP_SUFFIX, main, overwrite: true);
+            DurableFile.FlushFolder(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings: could not put the recovered copy in place ({e.Message}).");
+            return false;
+        }
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -131,7 +185,16 @@ public sealed class SettingsStore : ISettingsStore
 
     public void SetInt(string key, int value) => Set(key, SettingValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, SettingValue.Of(value));
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            if (refusedFloatKeys.Add(key)) Log.Warning($"Settings: \"{key}\" was set to {value}, which is not a finite number; it keeps its old value.");
+            return;
+        }
+        Set(key, SettingValue.Of(value));
+    }
 
     public void SetString(string key, string value) => Set(key, SettingValue.Of(value));
 
@@ -151,10 +214,12 @@ public sealed class SettingsStore : ISettingsStore
 
         string temp = main + TEMP_SUFFIX;
         string backup = main + BACKUP_SUFFIX;
-        long next = generation + 1;
+        long next = unchecked(generation + 1);
         try
         {
             Directory.CreateDirectory(folder);
+            // Something may have taken a copy's place since the start.
+            foreach (var path in (ReadOnlySpan<string>)[main, temp, backup]) MoveAsideIfNotAFile(path);
             DurableFile.WriteFlushed(temp, SettingsFile.Write(values, next));
             if (mainReadable && File.Exists(main))
             {
@@ -165,47 +230,92 @@ public sealed class SettingsStore : ISettingsStore
             File.Move(temp, main, overwrite: true);
             DurableFile.FlushFolder(folder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
-            Log.Warning($"Settings: save to '{main}' failed ({e.Message}); values are kept in memory only.");
+            ReportSaveFailure(main, e.Message);
             TryDelete(temp);
             return false;
         }
+        if (SaveProblem is not null) Log.Info($"Settings: saving to '{main}' works again.");
+        SaveProblem = null;
         generation = next;
         mainReadable = true;
         dirty = false;
         return true;
     }
 
-    private readonly record struct Copy(SettingsSource Source, bool Present, Dictionary<string, SettingValue>? Values, long Generation);
+    private void ReportSaveFailure(string main, string reason)
+    {
+        SaveProblem = reason;
+        if (saveFailureReported)
+        {
+            Log.Info($"Settings: save to '{main}' failed again ({reason}).");
+            return;
+        }
+        saveFailureReported = true;
+        Log.Error($"Settings: cannot save progress to '{main}' ({reason}); progress from now on is kept only until the game closes.");
+        SaveFailed?.Invoke($"Progress cannot be saved: {reason}");
+    }
+
+    private readonly record struct Copy(SettingsSource Source, string Path, bool Present, Dictionary<string, SettingValue>? Values, long Generation,
+        List<string> Dropped);
 
     private static Copy ReadCopy(string path, SettingsSource source)
     {
         byte[]? bytes;
         try
         {
-            bytes = DurableFile.ReadOrNull(path);
+            bytes = DurableFile.ReadOrNull(path, SettingsFile.MAX_FILE_BYTES);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
+            // InvalidDataException: a special file or an oversized one.
             Log.Warning($"Settings: cannot read '{path}' ({e.Message}).");
-            return new Copy(source, true, null, 0);
+            return new Copy(source, path, true, null, 0, []);
         }
-        if (bytes is null) return new Copy(source, false, null, 0);
-        if (SettingsFile.TryRead(bytes, out var values, out long gen, out string error)) return new Copy(source, true, values, gen);
+        if (bytes is null) return new Copy(source, path, false, null, 0, []);
+        var dropped = new List<string>();
+        if (SettingsFile.TryRead(bytes, out var values, out long gen, out string error, dropped)) return new Copy(source, path, true, values, gen, dropped);
         // A half-written temporary file is the expected trace of a cut-off save, not news.
         if (source != SettingsSource.Temporary)
         {
             Log.Warning($"Settings: '{path}' is unreadable: {error} (starts \"{SettingsFile.Preview(bytes)}\").");
         }
-        return new Copy(source, true, null, 0);
+        return new Copy(source, path, true, null, 0, []);
     }
 
-    private static void KeepCorruptCopy(string main)
+    /// <summary>A folder, pipe or device where a copy belongs is moved out of the way (never opened).</summary>
+    private static void MoveAsideIfNotAFile(string path)
+    {
+        DurableFile.EntryKind kind;
+        try
+        {
+            kind = DurableFile.Inspect(path).Kind;
+        }
+        catch (IOException)
+        {
+            return;
+        }
+        if (kind is DurableFile.EntryKind.Missing or DurableFile.EntryKind.Regular) return;
+        string aside = path + BLOCKED_SUFFIX;
+        for (int n = 2; DurableFile.Inspect(aside).Kind != DurableFile.EntryKind.Missing && n < 100; n++) aside = $"{path}{BLOCKED_SUFFIX}-{n}";
+        try
+        {
+            if (kind == DurableFile.EntryKind.Directory) Directory.Move(path, aside);
+            else File.Move(path, aside);
+            Log.Warning($"Settings: a {DurableFile.KindName(kind)} stood where '{path}' belongs; moved it to '{aside}'.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Settings: a {DurableFile.KindName(kind)} stands where '{path}' belongs and cannot be moved ({e.Message}).");
+        }
+    }
+
+    private static void KeepCorruptCopy(string path)
     {
         try
         {
-            File.Copy(main, main + CORRUPT_SUFFIX, overwrite: true);
+            File.Copy(path, path + CORRUPT_SUFFIX, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -217,7 +327,7 @@ public sealed class SettingsStore : ISettingsStore
     {
         try
         {
-            File.Delete(path);
+            if (DurableFile.Inspect(path).Kind == DurableFile.EntryKind.Regular) File.Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,6 +29,26 @@ public sealed class LevelSetupTests
     }
 
     [Fact]
+    public void CountsStopAtTheIntLimitAndANegativeStoredCountStartsAgainFromZero()
+    {
+        using var rig = ThreeLevels(GameCompleteBehaviour.RepeatFromStart);
+        rig.Prefs.SetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, int.MaxValue);
+        rig.Prefs.SetInt(PrefKeys.SESSIONS_COUNT_PREF_KEY, int.MinValue);
+        var gc = rig.Load();
+        Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.SESSIONS_COUNT_PREF_KEY));
+        gc.RecalculateLevel();
+        Assert.Equal(int.MaxValue, rig.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY));
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_IN_LIST_PREF_KEY));
+
+        rig.Prefs.SetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, -7);
+        gc = rig.Load();
+        Assert.Equal(0, rig.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY));
+        gc.RecalculateLevel();
+        Assert.Equal(1, rig.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY));
+        Assert.Contains(rig.LogLines.Lines, l => l.Line.Contains("\"CurrentLevelTotal\" is at its limit", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void RepeatFromStartLoopsThroughTheList()
     {
         using var rig = ThreeLevels(GameCompleteBehaviour.RepeatFromStart);

@@ -56,7 +56,6 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("Gold", 0);
         store.SetInt("CurrentLevelTotal", int.MinValue);
         store.SetFloat("CharacterPresetProgression", 0.1f + 0.2f);
-        store.SetFloat("AdGlobalCooldown", float.NaN);
         store.SetString("PREFKEY_reg_day", "23/12/2026 \"ünïcode\"\n");
         store.SetString("empty", "");
         Assert.Equal(0, store.GetInt("Gold", -1));
@@ -67,7 +66,6 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, again.GetInt("Gold", -1));
         Assert.Equal(int.MinValue, again.GetInt("CurrentLevelTotal"));
         Assert.Equal(0.1f + 0.2f, again.GetFloat("CharacterPresetProgression"));
-        Assert.True(float.IsNaN(again.GetFloat("AdGlobalCooldown")));
         Assert.Equal("23/12/2026 \"ünïcode\"\n", again.GetString("PREFKEY_reg_day"));
         Assert.Equal("", again.GetString("empty", "x"));
     }
@@ -125,10 +123,8 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("not json at all")]
     [InlineData("[1,2,3]")]
     [InlineData("{}")]
-    [InlineData("{\"format\":\"knockdoll-settings\",\"version\":1,\"generation\":5,\"int\":{\"Gold\":\"99\"},\"float\":{},\"text\":{}}")]
-    [InlineData("{\"format\":\"knockdoll-settings\",\"version\":1,\"generation\":5,\"int\":{\"Gold\":1.5},\"float\":{},\"text\":{}}")]
-    [InlineData("{\"format\":\"knockdoll-settings\",\"version\":1,\"generation\":5,\"int\":{\"Gold\":1},\"float\":{\"Gold\":1},\"text\":{}}")]
     [InlineData("{\"format\":\"knockdoll-settings\",\"version\":1,\"generation\":5,\"int\":{},\"float\":{}}")]
+    [InlineData("{\"format\":\"knockdoll-settings\",\"version\":1,\"generation\":5.5,\"int\":{},\"float\":{},\"text\":{}}")]
     [InlineData("{\"format\":\"other\",\"version\":1,\"generation\":5,\"int\":{},\"float\":{},\"text\":{}}")]
     public void A_damaged_main_file_falls_back_to_the_backup(string content)
     {
@@ -216,18 +212,28 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_answers_false_and_keeps_the_values()
+    public void A_failed_save_answers_false_keeps_the_values_and_says_so_once()
     {
         var store = Reopen();
+        var notices = new List<string>();
+        store.SaveFailed += notices.Add;
         store.SetInt("Gold", 3);
-        Directory.CreateDirectory(Temp); // the temporary file cannot be created
+        // A file where the folder was: nothing can be written there.
+        Directory.Delete(folder.Path, recursive: true);
+        File.WriteAllText(folder.Path, "not a folder");
         Assert.False(store.Save());
-        Assert.Equal(3, store.GetInt("Gold"));
-        Assert.True(WarnedAbout("save to"));
+        store.SetInt("Gold", 4);
+        Assert.False(store.Save());
+        Assert.Equal(4, store.GetInt("Gold"));
+        Assert.NotNull(store.SaveProblem);
+        Assert.StartsWith("Progress cannot be saved", Assert.Single(notices), StringComparison.Ordinal);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Line.Contains(folder.Path, StringComparison.Ordinal));
 
-        Directory.Delete(Temp);
+        File.Delete(folder.Path);
+        Directory.CreateDirectory(folder.Path);
         Assert.True(store.Save());
-        Assert.Equal(3, Reopen().GetInt("Gold"));
+        Assert.Null(store.SaveProblem);
+        Assert.Equal(4, Reopen().GetInt("Gold"));
     }
 
     [Fact]
