@@ -3,40 +3,69 @@ using System.Globalization;
 
 namespace Knockdoll.Bench;
 
-/// <summary>Per-frame cost and allocation samples of one measured run; preallocated so sampling allocates nothing.</summary>
+/// <summary>
+/// Per-frame samples of one measured phase: the frame's cost, the physics library's share of that same frame, the
+/// managed bytes it allocated, and whether a scene load happened in it. Preallocated: sampling allocates nothing.
+/// </summary>
 public sealed class FrameStats
 {
     private readonly long[] ticks;
+    private readonly long[] libraryTicks;
     private readonly long[] bytes;
+    private readonly bool[] loads;
     private int count;
 
     public FrameStats(int frames)
     {
         ticks = new long[frames];
+        libraryTicks = new long[frames];
         bytes = new long[frames];
+        loads = new bool[frames];
     }
 
     public int Count => count;
 
-    public void Add(long elapsedTicks, long allocatedBytes)
+    public bool Full => count == ticks.Length;
+
+    public void Add(long elapsedTicks, long allocatedBytes, long libraryStepTicks = 0, bool sceneLoaded = false)
     {
+        if (Full) return;
         ticks[count] = elapsedTicks;
+        libraryTicks[count] = libraryStepTicks;
         bytes[count] = allocatedBytes;
+        loads[count] = sceneLoaded;
         count++;
     }
 
     public double Microseconds(int i) => ticks[i] * 1_000_000.0 / Stopwatch.Frequency;
 
-    public double PercentileMicroseconds(double p)
-    {
-        if (count == 0) return 0;
-        var sorted = ticks[..count];
-        Array.Sort(sorted);
-        int index = (int)System.Math.Ceiling(p / 100.0 * count) - 1;
-        return sorted[System.Math.Clamp(index, 0, count - 1)] * 1_000_000.0 / Stopwatch.Frequency;
-    }
+    public double PercentileMicroseconds(double p) => Percentile(ticks[..count], p) * 1_000_000.0 / Stopwatch.Frequency;
 
     public double MeanMicroseconds() => count == 0 ? 0 : ticks[..count].Average() * 1_000_000.0 / Stopwatch.Frequency;
+
+    /// <summary>The library's step inside the frame, median over frames that stepped (us).</summary>
+    public double LibraryMedianMicroseconds()
+    {
+        var stepped = libraryTicks[..count].Where(t => t > 0).ToArray();
+        return Percentile(stepped, 50) * 1_000_000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Frame cost over the library's step inside that same frame: the median of the per-frame ratios, and the ratio of the totals.</summary>
+    public (double MedianRatio, double TotalRatio) FrameOverLibrary()
+    {
+        var ratios = new List<double>(count);
+        long frameSum = 0, librarySum = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (libraryTicks[i] <= 0 || loads[i]) continue;
+            ratios.Add((double)ticks[i] / libraryTicks[i]);
+            frameSum += ticks[i];
+            librarySum += libraryTicks[i];
+        }
+        if (ratios.Count == 0) return (0, 0);
+        ratios.Sort();
+        return (ratios[ratios.Count / 2], (double)frameSum / librarySum);
+    }
 
     public long TotalBytes() => bytes[..count].Sum();
 
@@ -44,5 +73,37 @@ public sealed class FrameStats
 
     public long MaxBytes() => count == 0 ? 0 : bytes[..count].Max();
 
+    /// <summary>Bytes per frame over the frames with (true) or without (false) a scene load, with their count and largest frame.</summary>
+    public (double PerFrame, int Frames, long Max) BytesWhere(bool sceneLoaded)
+    {
+        long sum = 0, max = 0;
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (loads[i] != sceneLoaded) continue;
+            sum += bytes[i];
+            max = System.Math.Max(max, bytes[i]);
+            n++;
+        }
+        return (n == 0 ? 0 : (double)sum / n, n, max);
+    }
+
+    /// <summary>The largest frame cost among frames with a scene load (us), 0 when none.</summary>
+    public double MaxLoadFrameMicroseconds()
+    {
+        long max = 0;
+        for (int i = 0; i < count; i++) if (loads[i]) max = System.Math.Max(max, ticks[i]);
+        return max * 1_000_000.0 / Stopwatch.Frequency;
+    }
+
     public static string Us(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+
+    private static long Percentile(long[] values, double p)
+    {
+        if (values.Length == 0) return 0;
+        var sorted = (long[])values.Clone();
+        Array.Sort(sorted);
+        int index = (int)System.Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[System.Math.Clamp(index, 0, sorted.Length - 1)];
+    }
 }

@@ -58,6 +58,12 @@ public sealed class PhysicsWorld : IDisposable
 
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Stopwatch ticks spent inside the physics library's own step so far: benchmarks set a game frame against the
+    /// library's share of that same frame. Read for reports only; nothing in play depends on it.
+    /// </summary>
+    public long LibraryStepTicks { get; private set; }
+
     public Vector3 Gravity
     {
         get => world.Gravity.ToV();
@@ -347,7 +353,9 @@ public sealed class PhysicsWorld : IDisposable
             BeforeStep(dt);
             tracker.EnterSteps = System.Math.Max(1, (int)MathF.Round(Settings.EnterImpulseSeconds / dt));
             tracker.BeginStep(SimulatedTime);
+            long libraryStart = System.Diagnostics.Stopwatch.GetTimestamp();
             world.Step(dt, multiThread: false);
+            LibraryStepTicks += System.Diagnostics.Stopwatch.GetTimestamp() - libraryStart;
             SimulatedTime += dt;
             StepCount++;
             AfterStep();

@@ -1,0 +1,59 @@
+using System.Diagnostics;
+using System.Globalization;
+using Knockdoll.Platform;
+
+namespace Knockdoll.Bench.Scenarios;
+
+/// <summary>
+/// How much fight the game simulates per wall second with no window: the plain level played by the bot on a fixed
+/// 1/60 s clock, first in this one engine, then one engine per core on as many threads (what soaks and the balance
+/// runner get). Game seconds are the scaled clock, so slow motion counts as it is played.
+/// </summary>
+public sealed class ThroughputScenario : IBenchScenario
+{
+    private const int FRAMES_PER_ENGINE = 3600;
+
+    public string Name => "throughput";
+
+    public string Description => "game seconds per wall second of bot fights: one engine, then one engine per core";
+
+    public void Build(Engine engine) => AutoplayMatches.Install(engine, AutoplayFightScenario.PLAIN_LEVEL);
+
+    public IEnumerable<string> Report(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var inv = CultureInfo.InvariantCulture;
+        var (game, wall) = Play(engine, FRAMES_PER_ENGINE);
+        yield return string.Create(inv, $"one engine           {game / wall:0.0} game s per wall s ({game:0.0} game s in {wall:0.00} s, {FRAMES_PER_ENGINE} frames)");
+
+        int cores = Environment.ProcessorCount;
+        var results = new (double Game, double Wall)[cores];
+        var threads = new Thread[cores];
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < cores; i++)
+        {
+            int slot = i;
+            threads[i] = new Thread(() =>
+            {
+                // Engines are per thread: each thread builds and plays its own.
+                var own = new Engine { RethrowComponentErrors = true };
+                AutoplayMatches.Install(own, AutoplayFightScenario.PLAIN_LEVEL);
+                own.Random.Reseed(slot + 1);
+                results[slot] = Play(own, FRAMES_PER_ENGINE);
+            }) { IsBackground = true, Name = $"engine {slot}" };
+            threads[i].Start();
+        }
+        foreach (var t in threads) t.Join();
+        double totalWall = clock.Elapsed.TotalSeconds;
+        double totalGame = results.Sum(r => r.Game);
+        yield return string.Create(inv, $"one engine per core  {totalGame / totalWall:0.0} game s per wall s over {cores} engines ({totalGame / totalWall / cores:0.0} each; build included)");
+    }
+
+    private static (double GameSeconds, double WallSeconds) Play(Engine engine, int frames)
+    {
+        double gameBefore = engine.Time.Time;
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) engine.RunFrame(1f / 60f);
+        return (engine.Time.Time - gameBefore, watch.Elapsed.TotalSeconds);
+    }
+}
