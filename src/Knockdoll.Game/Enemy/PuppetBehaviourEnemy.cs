@@ -1,5 +1,6 @@
 using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Meta;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
@@ -154,7 +155,7 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
         if (isBossPreGeneralHPType) startHealth = totalHealth;
         bossFightUI = FindHud();
         bossFightUI?.SetActing();
-        damagePerAttack = EvolutionManager.GetMultiplier(EvolutionTrack.Strength);
+        damagePerAttack = EvolutionManager.GetMultiplier(Engine, EvolutionManager.EvolutionTrack.Strength);
     }
 
     public void ResumeFighting()

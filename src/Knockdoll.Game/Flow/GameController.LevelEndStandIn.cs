@@ -4,7 +4,7 @@ namespace Knockdoll.Game.Flow;
 
 /// <summary>
 /// Stand-in level end until the result panel with rewards and progression is built: it saves, advances on a win
-/// and reloads the game scene. No gold, no panel, no advert.
+/// and reloads the game scene. A win pays the level's gold (with the Money upgrade); no panel, no advert.
 /// </summary>
 public sealed partial class GameController
 {
@@ -32,9 +32,23 @@ public sealed partial class GameController
         recordLevelDuration = false;
         if (adGCTimeRecordingMode != ADGCTimeRecordingMode.All) recordAdGC = false;
         levelWon = win;
-        if (win) RecalculateLevel();
+        if (win)
+        {
+            PayLevelGold();
+            RecalculateLevel();
+        }
         CurrentGameState = GameState.EndAfterCharacterOrSkip;
         SaveAndRestart();
+    }
+
+    /// <summary>The won level's gold, raised by the Money upgrade (rounded down), goes to the user's gold.</summary>
+    public void PayLevelGold()
+    {
+        int index = currentLevelInList;
+        int winGold = index >= 0 && index < LevelWinGold.Count ? LevelWinGold[index] : 0;
+        levelGold += (int)MathF.Floor(Meta.EvolutionManager.GetMultiplier(Engine, Meta.EvolutionManager.EvolutionTrack.Money) * winGold);
+        var prefs = Prefs;
+        prefs.SetInt(PrefKeys.GOLD_PREF_KEY, prefs.GetInt(PrefKeys.GOLD_PREF_KEY, PrefKeys.GOLD_DEFAULT) + levelGold);
     }
 
     public void SaveAndRestart()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Meta;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Math;
@@ -90,12 +91,6 @@ public sealed partial class Player : Component
     public PuppetBehaviourEnemy? fatalityTarget;
     public bool isCheckForEvolutionSpeedMlpCalled;
     public int currentFatalityPlacementIndex;
-
-    /// <summary>
-    /// The Speed upgrade's multiplier, read once when the fight starts. None means no upgrade bought (1); the
-    /// upgrade screen installs its own reading here.
-    /// </summary>
-    public Func<float>? speedUpgradeMultiplier;
 
     private bool distanceMatrixWarned;
 
@@ -291,7 +286,7 @@ public sealed partial class Player : Component
     {
         if (isCheckForEvolutionSpeedMlpCalled) return;
         isCheckForEvolutionSpeedMlpCalled = true;
-        float multiplier = speedUpgradeMultiplier?.Invoke() ?? 1f;
+        float multiplier = EvolutionManager.GetMultiplier(Engine, EvolutionManager.EvolutionTrack.Speed);
         if (!float.IsFinite(multiplier) || multiplier <= 0f)
         {
             Log.Warning($"Player '{Name}': speed upgrade multiplier {multiplier} ignored.");

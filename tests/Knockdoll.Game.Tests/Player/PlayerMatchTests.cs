@@ -1,6 +1,9 @@
 using System.Numerics;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Meta;
 using Knockdoll.Game.Players;
 using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Storage;
 
 namespace Knockdoll.Game.Tests.Player;
 
@@ -57,13 +60,16 @@ public sealed class PlayerMatchTests
     public void TheSpeedUpgradeMultipliesTheFollowersOnce(bool timelineFirst)
     {
         var rig = new FightRig();
-        rig.Fighter.speedUpgradeMultiplier = () => 1.5f;
+        // Speed track at level 7: the multiplier comes from the stored level and the shipped upgrade tuning.
+        rig.Engine.RequireService<ISettingsStore>().SetInt(PrefKeys.EVOLUTION_LEVEL_SPEED_PREF_KEY, 7);
+        float multiplier = rig.Engine.RequireService<EvolutionTuning>().Gain((int)EvolutionManager.EvolutionTrack.Speed, 7);
+        Assert.True(multiplier > 1.1f);
         float baseSpeed = rig.Handle(0).rbFollower!.baseSpeed;
         if (timelineFirst) rig.Fighter.TimelineStart();
         rig.Fighter.StartAttacking(false);
         if (!timelineFirst) rig.Fighter.TimelineStart();
         rig.Fighter.CheckForEvolutionSpeedMlp();
-        Assert.All(rig.Fighter.iKTargetInterfaces, h => Assert.Equal(baseSpeed * 1.5f, h.rbFollower!.baseSpeed, 4));
+        Assert.All(rig.Fighter.iKTargetInterfaces, h => Assert.Equal(baseSpeed * multiplier, h.rbFollower!.baseSpeed, 4));
         Assert.Equal(5f, baseSpeed);
     }
 

@@ -1,0 +1,71 @@
+using Knockdoll.Platform.Math;
+
+namespace Knockdoll.Game.Meta;
+
+/// <summary>
+/// Prices and gains of the three upgrade tracks, one entry per track in track order (Money, Speed, Strength).
+/// Installed as an engine service at start-up, so the multipliers can be read in any scene.
+/// </summary>
+public sealed class EvolutionTuning
+{
+    public const int TRACK_COUNT = 3;
+
+    public List<float> trackLevelUpgradePriceBases = new();
+    public List<Curve?> trackLevelUpgradePriceProgressions = new();
+    public List<float> trackLevelGainBases = new();
+    public List<Curve?> trackLevelGainProgressions = new();
+
+    /// <summary>Scale of a level label over normalised time after an advert bought its level.</summary>
+    public Curve? rewardedLevelChangeCurve;
+    public float rewardedLevelChangeTime = 1f;
+
+    /// <summary>Multiplier of <paramref name="track"/> at <paramref name="level"/>: gain curve at the level times the base, unrounded.</summary>
+    public float Gain(int track, int level) =>
+        trackLevelGainProgressions[track]!.Evaluate(level) * trackLevelGainBases[track];
+
+    /// <summary>
+    /// Price of the level after <paramref name="level"/>: floor of base times the price curve at the level. A product
+    /// a hair under a whole number (a curve's float arithmetic) counts as that number, so 20 never shows as 19.
+    /// </summary>
+    public int Price(int track, int level)
+    {
+        const double FLOAT_SLACK = 1e-4;
+        double p = Math.Floor((double)trackLevelUpgradePriceBases[track] * trackLevelUpgradePriceProgressions[track]!.Evaluate(level) + FLOAT_SLACK);
+        return p >= int.MaxValue ? int.MaxValue : (int)Math.Max(0d, p);
+    }
+
+    /// <summary>Every problem of the record, each naming its field; none when it is usable.</summary>
+    public List<string> Problems(string file)
+    {
+        var problems = new List<string>();
+        Count(problems, file, nameof(trackLevelUpgradePriceBases), trackLevelUpgradePriceBases.Count);
+        Count(problems, file, nameof(trackLevelUpgradePriceProgressions), trackLevelUpgradePriceProgressions.Count);
+        Count(problems, file, nameof(trackLevelGainBases), trackLevelGainBases.Count);
+        Count(problems, file, nameof(trackLevelGainProgressions), trackLevelGainProgressions.Count);
+        for (int i = 0; i < trackLevelUpgradePriceBases.Count; i++)
+        {
+            if (!(trackLevelUpgradePriceBases[i] >= 0f) || !float.IsFinite(trackLevelUpgradePriceBases[i]))
+                problems.Add($"{file}: {nameof(trackLevelUpgradePriceBases)}[{i}] must be a number of 0 or more");
+        }
+        for (int i = 0; i < trackLevelGainBases.Count; i++)
+        {
+            if (!(trackLevelGainBases[i] > 0f) || !float.IsFinite(trackLevelGainBases[i]))
+                problems.Add($"{file}: {nameof(trackLevelGainBases)}[{i}] must be above 0");
+        }
+        for (int i = 0; i < trackLevelUpgradePriceProgressions.Count; i++)
+        {
+            if (trackLevelUpgradePriceProgressions[i] is null) problems.Add($"{file}: {nameof(trackLevelUpgradePriceProgressions)}[{i}] is missing");
+        }
+        for (int i = 0; i < trackLevelGainProgressions.Count; i++)
+        {
+            if (trackLevelGainProgressions[i] is null) problems.Add($"{file}: {nameof(trackLevelGainProgressions)}[{i}] is missing");
+        }
+        if (!(rewardedLevelChangeTime > 0f)) problems.Add($"{file}: {nameof(rewardedLevelChangeTime)} must be above 0");
+        return problems;
+    }
+
+    private static void Count(List<string> problems, string file, string field, int count)
+    {
+        if (count != TRACK_COUNT) problems.Add($"{file}: {field} has {count} entries; it needs one per track (Money, Speed, Strength)");
+    }
+}
