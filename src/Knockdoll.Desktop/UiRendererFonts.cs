@@ -30,8 +30,10 @@ internal sealed unsafe class UiRendererFonts : IDisposable
     ];
 
     private readonly HashSet<int> codepoints = new();
-    private readonly Family regular;
-    private readonly Family bold;
+    private readonly Task<(Family Regular, Family Bold)> opening;
+    private Family regular = null!;
+    private Family bold = null!;
+    private bool open;
     private bool stale = true;
     private int[] codepointArray = [];
 
@@ -40,8 +42,19 @@ internal sealed unsafe class UiRendererFonts : IDisposable
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 0xA0; c <= 0xFF; c++) codepoints.Add(c);
         foreach (var c in "…—–‘’“”•€×÷←→↑↓★") codepoints.Add(c);
-        regular = Family.Open("regular", regularSources, null);
-        bold = Family.Open("bold", boldSources, regular);
+        // The font files are tens of megabytes: read them on a worker while the game registers its content.
+        opening = Task.Run(() =>
+        {
+            var r = Family.Open("regular", regularSources, null);
+            return (r, Family.Open("bold", boldSources, r));
+        });
+    }
+
+    private void EnsureOpen()
+    {
+        if (open) return;
+        (regular, bold) = opening.GetAwaiter().GetResult();
+        open = true;
     }
 
     /// <summary>Notes the characters of <paramref name="text"/>; new ones rebuild the atlases before the next draw.</summary>
@@ -58,6 +71,7 @@ internal sealed unsafe class UiRendererFonts : IDisposable
     /// <summary>The atlas to draw <paramref name="fontId"/> at <paramref name="pixelSize"/>, and the scale to apply to its glyphs.</summary>
     public Font Get(string fontId, float pixelSize, out float scale)
     {
+        EnsureOpen();
         if (stale) Rebuild();
         var family = string.Equals(fontId, Text.BOLD_FONT, StringComparison.Ordinal) ? bold : regular;
         var font = family.Atlas(BucketFor(pixelSize), codepointArray);
@@ -94,6 +108,7 @@ internal sealed unsafe class UiRendererFonts : IDisposable
 
     public void Dispose()
     {
+        EnsureOpen();
         regular.Unload();
         bold.Unload();
     }
@@ -121,7 +136,7 @@ internal sealed unsafe class UiRendererFonts : IDisposable
                 try
                 {
                     var bytes = File.ReadAllBytes(path);
-                    var face = path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? ExtractFace(bytes, index) : bytes;
+                    var face = path.EndsWith(".ttc", StringComparison.OrdinalIgnoreCase) ? ExtractFace(bytes, index, inPlace: true) : bytes;
                     if (face is null)
                     {
                         Log.Warning($"UI font: {path} has no face {index}; trying the next font");
@@ -180,7 +195,7 @@ internal sealed unsafe class UiRendererFonts : IDisposable
         /// One face of a font collection as a stand-alone font file: that face's table directory copied over the
         /// collection header (table offsets count from the start of the file, so they stay valid).
         /// </summary>
-        internal static byte[]? ExtractFace(byte[] collection, int index)
+        internal static byte[]? ExtractFace(byte[] collection, int index, bool inPlace = false)
         {
             if (collection.Length < 16 || Encoding.ASCII.GetString(collection, 0, 4) != "ttcf") return index == 0 ? collection : null;
             int count = (int)BinaryPrimitives.ReadUInt32BigEndian(collection.AsSpan(8));
@@ -190,7 +205,8 @@ internal sealed unsafe class UiRendererFonts : IDisposable
             int tables = BinaryPrimitives.ReadUInt16BigEndian(collection.AsSpan(offset + 4));
             int directory = 12 + 16 * tables;
             if (offset + directory > collection.Length) return null;
-            var face = (byte[])collection.Clone();
+            // In place when the caller owns the bytes: a CJK collection is large enough for a copy to show at start.
+            var face = inPlace ? collection : (byte[])collection.Clone();
             Buffer.BlockCopy(collection, offset, face, 0, directory);
             return face;
         }
