@@ -172,6 +172,7 @@ public sealed class CharacterBuilder
         Sprite(pressed, SpriteShape.Disc, handles.pressedSpriteSize, limb.color with { A = handles.pressedAlpha });
         Sprite(pressed.CreateChild("Ring"), SpriteShape.Ring, handles.pressedSpriteSize, handles.idleColor);
 
+        o.AddComponent<HandleSwing>();
         var handle = o.AddComponent<IKTargetInterface>();
         handle.handlePressed = pressed;
         handle.handleUnpressed = unpressed;

@@ -36,6 +36,7 @@ public sealed class GameDataLoader
         var enemyOverrides = Read<EnemyGlobalOverrides>(GameData.ENEMY_GLOBAL_OVERRIDES_FILE) ?? new();
         var controlsAux = Read<PlayerControlsAux>(GameData.PLAYER_CONTROLS_AUX_FILE) ?? new();
         var limbOffset = Read<TargetLimbOffsetDamageInputSetup>(GameData.LIMB_OFFSET_DAMAGE_FILE) ?? new();
+        var limbSwing = Read<LimbSwingDamageInputSetup>(GameData.LIMB_SWING_DAMAGE_FILE) ?? new();
         var roundTransition = Read<RoundTransition>(GameData.ROUND_TRANSITION_FILE) ?? new();
 
         var skyData = ReadNamed<GameData.SkyData>(GameData.SKIES_FILE, "sky", null);
@@ -75,6 +76,7 @@ public sealed class GameDataLoader
             EnemyGlobalOverrides = enemyOverrides,
             PlayerControlsAux = controlsAux,
             LimbOffsetDamageInputSetup = limbOffset,
+            LimbSwingDamageInputSetup = limbSwing,
             PlayerGeneral = playerGeneral,
             RoundTransition = roundTransition,
             Skies = skies ?? new(),

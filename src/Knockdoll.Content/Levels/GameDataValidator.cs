@@ -16,6 +16,7 @@ public static class GameDataValidator
         CheckLevels(data, problems);
         if (controllerRead) CheckController(data, problems);
         CheckPlayerGeneral(data.PlayerGeneral, problems);
+        CheckLimbSwing(data.LimbSwingDamageInputSetup, problems);
         foreach (var (name, p) in data.SecondEnemyPlacements)
         {
             string at = $"{GameData.SECOND_ENEMY_PLACEMENTS_FILE}: field '{name}.";
@@ -39,6 +40,16 @@ public static class GameDataValidator
             if (!(i.jumpWithRootExitTime is > 0f and <= 1f)) problems.Add($"{GameData.INTRO_SEQUENCES_FILE}: field '{name}.jumpWithRootExitTime': must be a fraction in (0, 1]");
         }
         return problems;
+    }
+
+    private static void CheckLimbSwing(LimbSwingDamageInputSetup s, List<string> problems)
+    {
+        string at = $"{GameData.LIMB_SWING_DAMAGE_FILE}: field '";
+        if (!(s.swingWindowSeconds is > 0f and <= 2f)) problems.Add($"{at}swingWindowSeconds': {s.swingWindowSeconds} must be in (0, 2] real seconds");
+        if (!(s.maxSwingSpeed is > 0f and <= 100f)) problems.Add($"{at}maxSwingSpeed': {s.maxSwingSpeed} must be in (0, 100] m/s");
+        if (!(s.armMassShare is >= 0f and <= 10f)) problems.Add($"{at}armMassShare': {s.armMassShare} must be in [0, 10]");
+        if (!(s.legMassShare is >= 0f and <= 10f)) problems.Add($"{at}legMassShare': {s.legMassShare} must be in [0, 10]");
+        if (!(s.impulseShare is >= 0f and <= 10f)) problems.Add($"{at}impulseShare': {s.impulseShare} must be in [0, 10]");
     }
 
     private static void CheckLevels(GameData data, List<string> problems)

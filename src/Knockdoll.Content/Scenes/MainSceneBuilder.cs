@@ -170,6 +170,7 @@ public sealed class MainSceneBuilder
         gc.enemyGlobalOverrides = data.EnemyGlobalOverrides;
         gc.playerControlsAux = data.PlayerControlsAux;
         gc.limbOffsetDamageInputSetup = data.LimbOffsetDamageInputSetup;
+        gc.limbSwingDamageInputSetup = data.LimbSwingDamageInputSetup;
         gc.roundTransition = data.RoundTransition;
         gc.Levels = data.LevelOrder.Select(templates.Get).ToList();
         gc.LevelsTemp = data.TestLevelOrder.Select(templates.Get).ToList();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
@@ -130,15 +131,52 @@ public sealed partial class PuppetBehaviourEnemy
         if (counted && cooldownHit) handle!.SetOnCooldown(aux.globalAttackCooldown);
     }
 
-    /// <summary>The strength of a blow (9): the contact impulse, or how far the handle runs ahead of its limb.</summary>
+    /// <summary>The strength of a blow (9): the contact impulse, how far the handle runs ahead of its limb, or the limb's swing.</summary>
     private float DamageInput(in Contact contact, IKTargetInterface? handle)
     {
-        if (damageCalculationMode == DamageInputCalculationMode.CollisionImpulse) return contact.Impulse.Length();
+        float impulse = contact.Impulse.Length();
+        switch (damageCalculationMode)
+        {
+            case DamageInputCalculationMode.TargetLimbOffset:
+                return LimbOffsetInput(contact, handle);
+            case DamageInputCalculationMode.LimbSwing:
+                return SwingInput(contact, impulse);
+            default:
+                return impulse;
+        }
+    }
+
+    /// <summary>
+    /// The striker's swing: how fast the limb's handle closed in on the struck part (its peak over the last real-time
+    /// window, capped) times the mass behind the limb; the impulse when it reads more. Props and bullets keep their impulse.
+    /// </summary>
+    private float SwingInput(in Contact contact, float impulse)
+    {
+        var limb = contact.OtherCollider.SceneObject.GetComponent<AttackingLimbPlayer>();
+        var swing = limb?.targetIK.OrNone()?.GetComponent<HandleSwing>();
+        var struck = contact.Body;
+        if (limb is null || limb.IsDestroyed || swing is null || struck is null) return impulse;
+        var s = swingSetup ?? new LimbSwingDamageInputSetup();
+        float speed = swing.PeakClosingSpeed(struck.Position, s.swingWindowSeconds);
+        float input = MathF.Min(speed, s.maxSwingSpeed) * limb.EffectiveMass(s.armMassShare, s.legMassShare);
+        return MathF.Max(input, impulse * s.impulseShare);
+    }
+
+    /// <summary>
+    /// The handle's lead over the physical limb that struck (the contact's body): the animated bone sits on the
+    /// follower under IK, so measured against it every blow would read as no lead at all.
+    /// </summary>
+    private float LimbOffsetInput(in Contact contact, IKTargetInterface? handle)
+    {
         // Without a handle (props, bullets, both switches off) there is no offset to measure: below every threshold.
         var setup = damageInputSetup;
-        var limb = handle?.targetOf;
-        if (setup is null || handle is null || limb is null || limb.SceneObject.IsDestroyed || !(setup.distanceMax > 0f)) return 0f;
-        float distance = Vector3.Distance(handle.Transform.Position, limb.Position);
+        if (setup is null || handle is null || handle.IsDestroyed || !(setup.distanceMax > 0f)) return 0f;
+        var limb = contact.OtherBody;
+        Vector3 limbPosition;
+        if (limb is not null && !limb.IsDestroyed) limbPosition = limb.Position;
+        else if (handle.targetOf is { } bone && !bone.SceneObject.IsDestroyed) limbPosition = bone.Position;
+        else return 0f;
+        float distance = Vector3.Distance(handle.Transform.Position, limbPosition);
         distance = Math.Clamp(distance, setup.distanceMin, MathF.Max(setup.distanceMin, setup.distanceMax));
         float curve = setup.distanceToImpulseCurve?.Evaluate(distance / setup.distanceMax) ?? 0f;
         return curve * setup.distanceToImpulseGlobalMultiplier;
@@ -158,6 +196,7 @@ public sealed partial class PuppetBehaviourEnemy
         }
         if (strike && !bossStrike && input >= fatalImpulse)
         {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Knockout blow by {m.Collision.OtherCollider.SceneObject.Name} on muscle {muscle}: {input:0.0}"));
             FindHud()?.ShowKnockout();
             CheckForRoundKnockout(m, false);
             return true;

@@ -58,6 +58,9 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
     public FatalityState fatalityState = FatalityState.None;
     public DamageInputCalculationMode damageCalculationMode = DamageInputCalculationMode.CollisionImpulse;
     public TargetLimbOffsetDamageInputSetup? damageInputSetup;
+
+    /// <summary>Tuning of the swing measure (<see cref="DamageInputCalculationMode.LimbSwing"/>).</summary>
+    public LimbSwingDamageInputSetup? swingSetup;
     public bool unpinLimitEnabled;
     public float health;
     public float damageDone;
@@ -101,6 +104,7 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
                 unpinningImpulse = damageInputSetup.unpinImpulse;
                 fatalImpulse = damageInputSetup.knockoutImpulse;
             }
+            swingSetup = gc.limbSwingDamageInputSetup;
             var level = gc.currentLevelSettings;
             isBoss = level is { isBoss: true };
             isBossPreGeneralHPType = level is { isBossPreGeneralHPType: true };

@@ -71,6 +71,7 @@ public sealed partial class GameController : Component
     public PlayerControlsAux playerControlsAux = new();
 
     public TargetLimbOffsetDamageInputSetup limbOffsetDamageInputSetup = new();
+    public LimbSwingDamageInputSetup limbSwingDamageInputSetup = new();
     public RoundTransition roundTransition = new();
 
     // Scene references (wired by the scene builder).

@@ -121,6 +121,29 @@ public sealed class TargetLimbOffsetDamageInputSetup
     public float knockoutImpulse = 15f;
 }
 
+/// <summary>
+/// Turns the striking limb's swing into a hit strength: the peak speed at which its handle closed in on the struck
+/// part over a short real-time window (capped: a limb moves only so fast) times an effective mass (a share of the
+/// limb's chain of bodies: fist, forearm, upper arm; or foot, shin, thigh).
+/// </summary>
+public sealed class LimbSwingDamageInputSetup
+{
+    /// <summary>Real seconds of the handle's recent motion searched for its fastest approach (slow motion does not stretch it).</summary>
+    public float swingWindowSeconds = 0.5f;
+
+    /// <summary>The fastest swing that counts (m/s of real time): a flick of the finger is no faster a fist than a swipe.</summary>
+    public float maxSwingSpeed = 15f;
+
+    /// <summary>Share of the arm's chain mass behind a fist or a forearm.</summary>
+    public float armMassShare = 0.6f;
+
+    /// <summary>Share of the leg's chain mass behind a foot or a shin.</summary>
+    public float legMassShare = 0.18f;
+
+    /// <summary>The contact impulse still counts when it reads more than the swing, scaled by this (0: the swing alone).</summary>
+    public float impulseShare = 0.5f;
+}
+
 /// <summary>Recoil and attack-cooldown tuning of the player's limbs.</summary>
 public sealed class PlayerControlsAux
 {

@@ -1,0 +1,65 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using Knockdoll.Content.Automation;
+using Knockdoll.Game.Enemies;
+using Knockdoll.Platform;
+
+namespace Knockdoll.Bench.Scenarios;
+
+/// <summary>
+/// The strike calibration table: every build of the player against every enemy template, fists and feet at light,
+/// normal, slow-press and hard drags through the real pointer, the median damage input of five drags and what it does
+/// (none / unpin / knockout). The frame figures above the table are of an empty engine; the table is the point.
+/// <c>KNOCKDOLL_STRIKES_MODE=CollisionImpulse</c> prints the same table with another blow measure.
+/// </summary>
+public sealed class StrikesScenario : IBenchScenario
+{
+    private static (string Build, int Preset)[] Builds { get; } = [("standard", 0), ("slim", 1), ("heavy", 2)];
+    private static string[] Enemies { get; } = ["Enemy_A_Barehanded", "Enemy_B_Armed", "Enemy_C_Gunner", "Enemy_D_Boss", "Enemy_E_Second"];
+
+    public string Name => "strikes";
+
+    public string Description => "strike calibration: builds x enemy templates x blows x drag speeds, median of five real drags";
+
+    public void Build(Engine engine) => ArgumentNullException.ThrowIfNull(engine);
+
+    public IEnumerable<string> Report(Engine engine)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        DamageInputCalculationMode? mode = Enum.TryParse<DamageInputCalculationMode>(Environment.GetEnvironmentVariable("KNOCKDOLL_STRIKES_MODE"), out var m) ? m : null;
+        var speeds = Enum.GetValues<StrikeSpeed>();
+        var cells = new List<(int Build, int Enemy, int Blow, StrikeSpeed Speed)>();
+        for (int b = 0; b < Builds.Length; b++)
+            for (int e = 0; e < Enemies.Length; e++)
+                for (int k = 0; k < StrikeBlow.All.Count; k++)
+                    foreach (var s in speeds) cells.Add((b, e, k, s));
+        // One engine per thread (engines are thread-static); a few threads, the machine is shared.
+        var results = new ConcurrentDictionary<(int, int, int, StrikeSpeed), StrikeMeasure>();
+        Parallel.ForEach(cells, new ParallelOptions { MaxDegreeOfParallelism = 4 }, c =>
+            results[c] = StrikeCalibration.Measure(StrikeBlow.All[c.Blow], c.Speed, Builds[c.Build].Preset, Enemies[c.Enemy], mode));
+
+        yield return $"blow measure {(mode?.ToString() ?? "as shipped")}; each cell: median damage input of five drags, and its result";
+        yield return string.Create(inv, $"{"build",-9}{"enemy",-20}{"blow",-15}{"light",-16}{"normal (20 f)",-16}{"press (60 f)",-16}{"hard (3 f)",-16}order");
+        for (int b = 0; b < Builds.Length; b++)
+        {
+            for (int e = 0; e < Enemies.Length; e++)
+            {
+                for (int k = 0; k < StrikeBlow.All.Count; k++)
+                {
+                    var row = speeds.Select(s => results[(b, e, k, s)]).ToArray();
+                    var (light, normal, press, hard) = (row[0], row[1], row[2], row[3]);
+                    // A light touch is meant not to reach; the graded drags that missed say nothing of the grading.
+                    bool order = light.Median < light.Unpin
+                        && (normal.Missed || (normal.Median >= normal.Unpin && normal.Median < normal.Knockout))
+                        && (press.Missed || press.Median < press.Knockout)
+                        && (hard.Missed || hard.Median >= hard.Knockout);
+                    int missed = row.Skip(1).Count(r => r.Missed);
+                    string verdict = missed == 3 ? "the drags miss the part" : !order ? "OUT OF ORDER" : missed > 0 ? $"ok ({missed} missed)" : "ok";
+                    yield return string.Create(inv, $"{Builds[b].Build,-9}{Enemies[e],-20}{StrikeBlow.All[k].Name,-15}{light,-16}{normal,-16}{press,-16}{hard,-16}{verdict}");
+                }
+            }
+        }
+        var first = results.Values.First();
+        yield return string.Create(inv, $"thresholds: unpin {first.Unpin}, knockout {first.Knockout}");
+    }
+}

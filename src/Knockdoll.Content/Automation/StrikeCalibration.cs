@@ -1,0 +1,129 @@
+using System.Globalization;
+using Knockdoll.Game.Enemies;
+
+namespace Knockdoll.Content.Automation;
+
+/// <summary>How fast a calibration blow is dragged.</summary>
+public enum StrikeSpeed
+{
+    /// <summary>Brought slowly up to the part and stopped short of it: a touch.</summary>
+    Light,
+
+    /// <summary>Driven through the part over 20 frames.</summary>
+    Normal,
+
+    /// <summary>Pushed through the part over 60 frames.</summary>
+    Press,
+
+    /// <summary>Pulled back and swiped through the part in 3 frames.</summary>
+    Hard,
+}
+
+/// <summary>What a blow did: nothing, an unpin (a counted hit), or a knockout.</summary>
+public enum StrikeResult
+{
+    None,
+    Unpin,
+    Knockout,
+}
+
+/// <summary>A calibration blow: which handle drives it at which enemy muscle, and how it is aimed.</summary>
+public sealed record StrikeBlow(string Name, int Handle, int Muscle, float Dy, float Rise)
+{
+    public const int RIGHT_HAND_HANDLE = 0;
+    public const int RIGHT_FOOT_HANDLE = 2;
+
+    /// <summary>Overhand over the guard at the head.</summary>
+    public static StrikeBlow FistToHead { get; } = new("fist -> head", RIGHT_HAND_HANDLE, PuppetBehaviourEnemy.HEAD, 0f, 0.2f);
+
+    public static StrikeBlow FistToChest { get; } = new("fist -> chest", RIGHT_HAND_HANDLE, PuppetBehaviourEnemy.CHEST, 0f, 0f);
+
+    /// <summary>Knee brought up and driven at the hips: the thigh in front of them takes a flat kick.</summary>
+    public static StrikeBlow FootToHips { get; } = new("foot -> hips", RIGHT_FOOT_HANDLE, PuppetBehaviourEnemy.HIPS, 0.05f, 0.35f);
+
+    /// <summary>A high kick: the foot swung up at the head.</summary>
+    public static StrikeBlow FootToHead { get; } = new("foot -> head", RIGHT_FOOT_HANDLE, PuppetBehaviourEnemy.HEAD, 0f, 0.5f);
+
+    public static IReadOnlyList<StrikeBlow> All { get; } = [FistToHead, FistToChest, FootToHips, FootToHead];
+}
+
+/// <summary>One cell of the strike table: the median damage input of five drags and what it does.</summary>
+/// <param name="Touched">how many of the drags struck the part at all</param>
+/// <param name="Others">the strongest input on each other muscle the drags struck (what took the blow when it missed)</param>
+public sealed record StrikeMeasure(float Median, IReadOnlyList<float> Inputs, int Touched, float Unpin, float Knockout, bool Boss, IReadOnlyDictionary<int, float> Others)
+{
+    /// <summary>Most drags never reached the part: the aim missed (it says nothing of the grading).</summary>
+    public bool Missed => 2 * Touched < Inputs.Count;
+
+    /// <summary>What the median blow does against this enemy's thresholds (a boss is never knocked out by one blow).</summary>
+    public StrikeResult Result =>
+        Median >= Knockout && !Boss ? StrikeResult.Knockout
+        : Median >= Unpin ? StrikeResult.Unpin
+        : StrikeResult.None;
+
+    public override string ToString() =>
+        Missed ? "  -   miss    " : string.Create(CultureInfo.InvariantCulture, $"{Median,5:0.0} {Result.ToString().ToLowerInvariant(),-8}");
+}
+
+/// <summary>
+/// Real blows through the pointer on the shipped fighters, judged by the shipped hit response. Contacts are chaotic
+/// (which part a limb meets first, how it glances), so a graded gesture is the median of five drags aimed a few
+/// centimetres apart.
+/// </summary>
+public static class StrikeCalibration
+{
+    public const int PLAIN_LEVEL = 6;
+    private static float[] Aims { get; } = [-0.04f, -0.02f, 0f, 0.02f, 0.04f];
+
+    /// <summary>
+    /// The drag of each speed: frames of the drive, metres past the part (negative: short of it), metres of pull-back,
+    /// and frames of the wind-up (a slow hand lifts slowly too).
+    /// </summary>
+    public static (int Frames, float Overshoot, float Windup, int WindupFrames) Gesture(StrikeSpeed speed) => speed switch
+    {
+        StrikeSpeed.Light => (60, -0.3f, 0f, 20),
+        StrikeSpeed.Normal => (20, 0.2f, 0f, 7),
+        StrikeSpeed.Press => (60, 0.2f, 0f, 20),
+        _ => (3, 0.5f, 0.15f, 4),
+    };
+
+    /// <summary>
+    /// The strongest judged input on the blow's muscle in each of five drags, as a median. Each drag has its own fresh
+    /// scene; thresholds are read before the knockout line is lifted (a knockout would end the round mid-drag).
+    /// </summary>
+    public static StrikeMeasure Measure(StrikeBlow blow, StrikeSpeed speed, int? characterPreset = null, string? enemyTemplate = null, DamageInputCalculationMode? mode = null, int level = PLAIN_LEVEL)
+    {
+        ArgumentNullException.ThrowIfNull(blow);
+        var (frames, overshoot, windup, windupFrames) = Gesture(speed);
+        var inputs = new List<float>();
+        float unpin = 0f, knockout = 0f;
+        bool boss = false;
+        var others = new SortedDictionary<int, float>();
+        int touched = 0;
+        foreach (float aim in Aims)
+        {
+            var drill = new FightDrill(level, characterPreset, enemyTemplate);
+            drill.StartFight();
+            var enemy = drill.Enemy;
+            if (mode is { } m) enemy.damageCalculationMode = m;
+            unpin = enemy.unpinningImpulse;
+            knockout = enemy.fatalImpulse;
+            boss = enemy.isBoss;
+            float strongest = 0f;
+            bool hit = false;
+            enemy.StrikeJudged += (muscle, v) =>
+            {
+                hit |= muscle == blow.Muscle;
+                if (muscle == blow.Muscle) strongest = MathF.Max(strongest, v);
+                else others[muscle] = MathF.Max(others.GetValueOrDefault(muscle), v);
+            };
+            enemy.fatalImpulse = float.MaxValue;
+            enemy.unpinLimitEnabled = false;
+            drill.Swing(blow.Handle, blow.Muscle, overshoot, frames, windup, dy: blow.Dy + aim, windupRise: blow.Rise, windupFrames: windupFrames);
+            inputs.Add(strongest);
+            if (hit) touched++;
+        }
+        var sorted = inputs.Order().ToList();
+        return new StrikeMeasure(sorted[sorted.Count / 2], inputs, touched, unpin, knockout, boss, others);
+    }
+}
