@@ -27,6 +27,9 @@ public sealed class FlowContentModule : IContentModule
         var loader = new GameDataLoader(context.DataRoot, engine.Templates, engine.GetService<AnimationLibrary>());
         var playerGeneral = loader.LoadPlayerGeneral();
         PlaceholderTemplates.Register(engine.Templates);
+        var characters = engine.GetService<Characters.CharacterData>();
+        LevelEnd.LevelEndSprites.Register(characters?.characters.Select(c => c.body).ToList() ?? []);
+        engine.SetService(Ads.AdContent.Load(context.DataRoot, engine.Templates));
         var data = loader.Load(playerGeneral);
         Log.Info($"Game data: {data.LevelOrder.Count} levels and the tuning read and checked in {watch.Elapsed.TotalMilliseconds:F0} ms");
         var main = new MainSceneBuilder(data, loader, engine.Templates);

@@ -6,6 +6,7 @@ using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Services;
+using Knockdoll.Platform.Services.Ads;
 using Knockdoll.Platform.Storage;
 
 namespace Knockdoll.Content;
@@ -35,9 +36,34 @@ public static class GameLaunch
                 gc.levelIndexOverride = level - 1;
             };
         }
+        if (options.NoAds)
+        {
+            if (main is not null) main.Configure += gc => gc.useAds = false;
+        }
+        else
+        {
+            InstallAdNetwork(engine, options);
+        }
         var summary = engine.Scene.CreateObject(SUMMARY_OBJECT_NAME);
         engine.Scene.KeepAcrossLoads(summary);
         summary.AddComponent<LaunchSummary>().autoplay = options.Autoplay;
+    }
+
+    /// <summary>
+    /// The local ad network (its settings from the data folder's ads.json, then <c>--ads</c>), the game's house adverts
+    /// and the real web request the ad service's connectivity check uses.
+    /// </summary>
+    public static LocalAdNetwork InstallAdNetwork(Engine engine, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        var folder = engine.GetService<DataFolder>();
+        var settings = folder is null ? new LocalAdNetworkSettings() : LocalAdNetworkSettings.Load(folder.Path);
+        if (options.Ads is { } text) settings = settings.WithText(text);
+        var network = LocalAdNetwork.Install(engine, settings);
+        if (network.Creatives.Count == 0 && engine.GetService<Ads.AdContent>() is { } content) network.Creatives.AddRange(content.Creatives());
+        HttpWebRequest.Install(engine);
+        return network;
     }
 
     /// <summary>The settings store and analytics sinks, in the data folder when there is one (else in memory / dropped).</summary>

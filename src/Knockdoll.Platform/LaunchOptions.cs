@@ -59,6 +59,12 @@ public sealed record LaunchOptions
     /// <summary>The window's picture: low, high, or auto (low on a software rasteriser).</summary>
     public RenderQualityChoice Quality { get; init; } = RenderQualityChoice.Auto;
 
+    /// <summary>How the local ad network behaves (<c>fill=0.5,latency=2,...</c>), over the data folder's ads.json.</summary>
+    public string? Ads { get; init; }
+
+    /// <summary>No adverts at all: the level end offers no advert buttons and the ad network is not started.</summary>
+    public bool NoAds { get; init; }
+
     /// <summary>Write every synthesized sound as a WAV file into this folder and quit; no window opens.</summary>
     public string? ExportSoundsPath { get; init; }
 
@@ -82,6 +88,9 @@ public sealed record LaunchOptions
         ("--quality", "low|high|auto", "picture quality (default auto: low, without multisampling and with a smaller shadow map, on a software rasteriser)"),
         ("--check-screenshot", "FILE", "check that a PNG is not blank or one flat colour, then quit (exit code 1 if it is)"),
         ("--export-sounds", "DIR", "write every sound of the game as a WAV file into DIR (with its length and loudness), then quit"),
+        ("--ads", "SETTINGS", "local ad network behaviour, e.g. fill=0.5,latency=2,never-ends=0.2 (keys: "
+            + string.Join(", ", Services.Ads.LocalAdNetworkSettings.Keys.Select(k => k.Key)) + "; also read from ads.json in the data folder)"),
+        ("--no-ads", null, "play without adverts"),
     ];
 
     public static string HelpText
@@ -160,10 +169,16 @@ public sealed record LaunchOptions
                 "--quality" => o with { Quality = RenderQuality.ParseChoice(value!) ?? throw new LaunchOptionsException($"--quality wants low, high or auto (got '{value}')") },
                 "--check-screenshot" => o with { CheckScreenshotPath = value },
                 "--export-sounds" => o with { ExportSoundsPath = value },
+                "--ads" => o with { Ads = AdSettings(value!) },
+                "--no-ads" => o with { NoAds = true },
                 _ => throw new LaunchOptionsException($"unknown option '{name}' (see --help)"),
             };
         }
 
+        if (o.NoAds && o.Ads is not null)
+        {
+            throw new LaunchOptionsException("--ads and --no-ads cannot be used together");
+        }
         if (o.Headless && o.ScreenshotPath is not null)
         {
             throw new LaunchOptionsException("--screenshot needs a window; it cannot be used with --headless");
@@ -193,6 +208,19 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException($"--window {value}: each side must be between 64 and 16384 pixels");
         }
         return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static string AdSettings(string value)
+    {
+        try
+        {
+            _ = new Services.Ads.LocalAdNetworkSettings().WithText(value);
+        }
+        catch (FormatException e)
+        {
+            throw new LaunchOptionsException($"--ads: {e.Message}");
+        }
+        return value;
     }
 
     private static int PositiveInt(string name, string value)

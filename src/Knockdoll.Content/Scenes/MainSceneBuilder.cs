@@ -104,9 +104,18 @@ public sealed class MainSceneBuilder
 
         // The fight's HUD, effect pool, sounds and fight-start effect.
         FightHud.Build(scene, gc);
+        LevelEnd.ResultPanel.Build(scene, gc, CharacterColours(characters, gc.Characters.Count));
         scene.Engine.GetService<FightSceneServices>()?.Build(scene, gc);
 
         Configure?.Invoke(gc);
+    }
+
+    /// <summary>Each character's body colour, in the controller's character order (white where the data has none).</summary>
+    private static List<Color> CharacterColours(CharacterData characters, int count)
+    {
+        var colours = new List<Color>(count);
+        for (int i = 0; i < count; i++) colours.Add(i < characters.characters.Count ? characters.characters[i].body : Color.White);
+        return colours;
     }
 
     /// <summary>Until the main menu exists: one button that starts the fight and goes away.</summary>

@@ -1,5 +1,7 @@
 using System.Globalization;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Services;
+using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Services;
@@ -21,7 +23,19 @@ public static class StartupScene
     public static void Build(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
+        AddAdsManager(scene);
         scene.CreateObject("InitLoadingManager").AddComponent<LoadMainSceneOnStart>();
+    }
+
+    /// <summary>The ad service, kept for the whole run (not when the player asked for no adverts).</summary>
+    public static void AddAdsManager(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Engine.GetService<LaunchOptions>() is { NoAds: true }) return;
+        var o = scene.CreateObject(AdsManager.ADS_MANAGER_TAG);
+        o.Tag = AdsManager.ADS_MANAGER_TAG;
+        var ads = o.AddComponent<AdsManager>();
+        if (scene.Engine.GetService<Ads.AdContent>() is { } content) ads.settings = content.service;
     }
 
     /// <summary>Copies what the remote configuration holds (defaults when nothing was fetched) into the store.</summary>

@@ -55,6 +55,7 @@ public sealed class AutoplayBot : IFrameSystem
         var bot = new AutoplayBot(seed);
         engine.AddSystem(FramePhase.Input, bot, InputOrder.SCRIPT + 1);
         engine.SetService(bot);
+        AutoplayButtonPresser.Install(engine);
         return bot;
     }
 

@@ -123,7 +123,7 @@ public sealed partial class GameController : Component
         levelGold = 0;
         if (prefs.GetInt(PrefKeys.PENDING_SHOW_NEW_CHARACTER_PREF_KEY, 0) == 1) SetNewCharacterTextActive(true);
         Time.TimeScale = 1f;
-        if (prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0) >= 2 && useAds) AdsManager.ShowBannerAd();
+        if (prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0) >= 2 && useAds) Services.AdsManager.ShowBannerAd();
         if (adGCTimeRecordingMode == ADGCTimeRecordingMode.All) StartAdClock();
     }
 

@@ -91,7 +91,9 @@ public sealed class ShippedMatchTests
         Assert.Equal(CheckForEndgameResult.RoundEnd, gc.EnemyLost(gc.enemy));
         Assert.True(host.RunUntil(() => gc.CurrentGameState == GameState.Active, 600), "the second round never started");
         Assert.Equal(CheckForEndgameResult.Endgame, gc.EnemyLost(gc.enemy));
-        Assert.True(host.RunUntil(() => GameController.Instance != gc, 300), "the level never ended");
+        // The result panel waits for the player: the bot's hand goes through it (no ad service in this scene).
+        Knockdoll.Game.Automation.AutoplayButtonPresser.Install(engine);
+        Assert.True(host.RunUntil(() => GameController.Instance != gc, 1200), $"the level never ended: state {gc.CurrentGameState}");
 
         var next = GameController.Instance!;
         host.RunFrames(1);

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Knockdoll.Game.Flow;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.Services.Ads;
+using Knockdoll.Platform.UI;
+
+namespace Knockdoll.Game.Automation;
+
+/// <summary>
+/// The autoplay bot's hand on the screens between fights: it closes a house advert once it may be closed and, on the
+/// result panel, taps the buttons a curious player would: the gold bonus, the new fighter, continue, skip after a loss,
+/// else retry. Every tap is a press and a release through the pointer on the button's centre, and only on a button the
+/// finger would really hit there.
+/// </summary>
+public sealed class AutoplayButtonPresser : IFrameSystem
+{
+    /// <summary>Frames between taps: a person reads before pressing.</summary>
+    public const int PAUSE_FRAMES = 20;
+
+    private int wait = PAUSE_FRAMES;
+    private Vector2? down;
+
+    /// <summary>Taps made so far, by button name.</summary>
+    public List<string> Taps { get; } = new();
+
+    public static AutoplayButtonPresser Install(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var existing = engine.GetService<AutoplayButtonPresser>();
+        if (existing is not null) return existing;
+        InputSetup.Install(engine);
+        var presser = new AutoplayButtonPresser();
+        engine.AddSystem(FramePhase.Input, presser, InputOrder.SCRIPT + 2);
+        engine.SetService(presser);
+        return presser;
+    }
+
+    public void Run(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var pointer = engine.GetService<Pointer>();
+        if (pointer is null) return;
+        if (down is { } at)
+        {
+            pointer.Release(at);
+            down = null;
+            wait = PAUSE_FRAMES;
+            return;
+        }
+        if (--wait > 0) return;
+        var target = Choose(engine);
+        if (target is null)
+        {
+            wait = 1;
+            return;
+        }
+        var ui = UiSystem.Of(engine);
+        var centre = target.RectTransform!.ScreenBounds.Center;
+        if (ui.WidgetAt(centre) != target)
+        {
+            wait = 1;
+            return;
+        }
+        pointer.Press(centre);
+        down = centre;
+        Taps.Add(target.Name);
+    }
+
+    private static Button? Choose(Engine engine)
+    {
+        if (engine.GetService<LocalAdNetwork>()?.Screen is { } ad) return ad.CanClose ? Usable(ad.CloseButton) : null;
+        var gc = GameController.Instance;
+        if (gc is null || gc.CurrentGameState is not (GameState.EndBeforeSoft or GameState.EndBeforeCharacterOrSkip)) return null;
+        return Usable(gc.getSoftBonusButton) ?? Usable(gc.getCharacterButton) ?? Usable(gc.okButton) ?? Usable(gc.loseCharacterButton)
+            ?? Usable(gc.skipLevelButton) ?? Usable(gc.retryLevelButton) ?? Usable(gc.loseSoftBonusButton);
+    }
+
+    // Shown, clickable and grown to its full size (a decline button fades in).
+    private static Button? Usable(Button? b) =>
+        b is not null && !b.IsDestroyed && b.IsActiveAndEnabled && b.Interactable && b.Transform.LocalScale.X >= 0.95f
+        && b.RectTransform is { } rt && rt.ScreenBounds.Width > 1f
+            ? b
+            : null;
+}
