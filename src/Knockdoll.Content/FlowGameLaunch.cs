@@ -1,9 +1,11 @@
 using System.Globalization;
+using Knockdoll.Content.Levels;
 using Knockdoll.Content.Notices;
 using Knockdoll.Content.Scenes;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Physics;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Services;
 using Knockdoll.Platform.Services.Ads;
@@ -66,6 +68,27 @@ public static class GameLaunch
         return network;
     }
 
+    /// <summary>
+    /// What the command line asks for that only the loaded content can judge: a <c>--level</c> within the level list,
+    /// a <c>--scene</c> that exists. Null when fine, else the message for the user (the process then exits with 2).
+    /// </summary>
+    public static string? CheckOptions(Engine engine, LaunchOptions options, string startScene)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Level is int level && engine.GetService<GameData>() is { } data)
+        {
+            int count = data.LevelOrder.Count;
+            if (level < 1 || level > count)
+            {
+                return string.Create(CultureInfo.InvariantCulture, $"--level {level}: there are {count} levels; choose 1 to {count}");
+            }
+        }
+        string scene = options.Scene ?? startScene;
+        if (!engine.HasScene(scene)) return $"no scene named '{scene}'; the scenes are: {string.Join(", ", engine.SceneNames)}";
+        return null;
+    }
+
     /// <summary>The settings store and analytics sinks, in the data folder when there is one (else in memory / dropped).</summary>
     public static void InstallServices(Engine engine)
     {
@@ -98,14 +121,24 @@ public static class GameLaunch
 
         protected override void OnDestroyed() => GameController.MatchDecided -= OnMatchDecided;
 
-        // The first match decided in the run is the level it was started for: it is what the summary reports.
+        // The first match decided in the run is the level it was started for: the summary describes it, then counts
+        // every match of the run.
         private string? decided;
+        private int matches;
+        private int matchesWon;
 
         private void OnMatchDecided(GameController gc, bool win)
         {
             if (gc.Engine != Engine) return;
             result = win ? "win" : "loss";
-            decided ??= Describe(gc, result);
+            matches++;
+            if (win) matchesWon++;
+            string line = Describe(gc, result);
+            decided ??= line;
+            // One line per match, so a long run can be read from its output.
+            string matchLine = string.Create(CultureInfo.InvariantCulture, $"knockdoll: match {matches}: {line["knockdoll: ".Length..]}");
+            Log.Info(matchLine);
+            Console.WriteLine(matchLine);
         }
 
         protected override void OnUpdate()
@@ -121,9 +154,19 @@ public static class GameLaunch
 
         protected override void OnAppQuit()
         {
-            string line = decided ?? Describe(GameController.Instance, result);
+            string line = (decided ?? Describe(GameController.Instance, result)) + Totals();
             Log.Info(line);
             Console.WriteLine(line);
+        }
+
+        /// <summary>Every match of the run, and the fingerprint of the final poses (equal for two runs of one seed).</summary>
+        private string Totals()
+        {
+            ulong poses = 0;
+            int nonFinite = 0;
+            if (Engine.GetService<PhysicsWorld>() is { } world) poses = world.PoseDigest(out nonFinite);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"; run: matches {matches}, won {matchesWon}, lost {matches - matchesWon}, frames {Time.FrameCount}, poses {poses:x16}, non-finite bodies {nonFinite}");
         }
 
         public static string Describe(GameController? gc, string result)

@@ -12,7 +12,12 @@ public static class HeadlessRun
     public const int DEFAULT_FRAMES = 600;
     public const string START_SCENE = FlowContentModule.STARTUP_SCENE_NAME;
 
-    /// <summary>Answers the process exit code: 0, or 1 when a component failed during the run.</summary>
+    public const int EXIT_USAGE = 2;
+
+    /// <summary>
+    /// Answers the process exit code: 0, 1 when a component failed during the run, <see cref="EXIT_USAGE"/> (with the
+    /// message on the error output) for a level outside the list or an unknown scene.
+    /// </summary>
     public static int Run(LaunchOptions options, DataFolder folder)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -20,8 +25,13 @@ public static class HeadlessRun
         var engine = new Engine();
         engine.SetService(options);
         engine.SetService(folder);
-        if (options.Seed is int seed) engine.Random.Reseed(seed);
+        if (options.Seed is int seed) engine.StartSeeded(seed);
         GameContent.RegisterAll(engine);
+        if (GameLaunch.CheckOptions(engine, options, START_SCENE) is { } problem)
+        {
+            Console.Error.WriteLine($"knockdoll: {problem}");
+            return EXIT_USAGE;
+        }
         engine.LoadSceneNow(options.Scene ?? START_SCENE);
         new HeadlessHost(engine).RunFrames(options.Frames ?? DEFAULT_FRAMES);
         engine.NotifyQuit();

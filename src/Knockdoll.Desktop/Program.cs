@@ -77,7 +77,7 @@ public static class Program
         var engine = new Engine();
         engine.SetService(options);
         engine.SetService(dataFolder);
-        if (options.Seed is int seed) engine.Random.Reseed(seed);
+        if (options.Seed is int seed) engine.StartSeeded(seed);
 
         using var app = new DesktopApp(options);
         if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
@@ -90,13 +90,13 @@ public static class Program
         app.AddLayer(new UiRenderer(), engine);
 
         GameContent.RegisterAll(engine);
-        string scene = options.Scene ?? (engine.HasScene(START_SCENE) ? START_SCENE : FALLBACK_SCENE);
-        if (!engine.HasScene(scene))
+        string startScene = engine.HasScene(START_SCENE) ? START_SCENE : FALLBACK_SCENE;
+        if (GameLaunch.CheckOptions(engine, options, startScene) is { } problem)
         {
-            Console.Error.WriteLine($"knockdoll: no scene named '{scene}'; the scenes are: {string.Join(", ", engine.SceneNames)}");
+            Console.Error.WriteLine($"knockdoll: {problem}");
             return EXIT_USAGE;
         }
-        engine.LoadSceneNow(scene);
+        engine.LoadSceneNow(options.Scene ?? startScene);
 
         var started = DateTime.UtcNow;
         bool shotOk = app.Run(engine);

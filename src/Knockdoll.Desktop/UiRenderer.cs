@@ -30,7 +30,6 @@ internal sealed class UiRenderer : IDesktopLayer
     public void Install(Engine engine)
     {
         ui = UiSystem.Of(engine);
-        UiRendererShowcase.Register(engine);
     }
 
     public void BeforeFrame(Engine engine)

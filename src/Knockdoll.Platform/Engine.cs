@@ -95,6 +95,20 @@ public sealed class Engine
     /// <summary>Raised after a scene is built.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>The local date-time a seeded run starts at (a seeded run never reads the machine's clock).</summary>
+    public static DateTime SeededRunStart { get; } = new(2026, 1, 1, 12, 0, 0, DateTimeKind.Local);
+
+    /// <summary>
+    /// Makes the run repeat exactly from <paramref name="seed"/>: the global generator is reseeded and the local
+    /// date-time (cycle seeds, session days, analytics stamps) starts at <see cref="SeededRunStart"/> and follows the
+    /// engine's own time.
+    /// </summary>
+    public void StartSeeded(int seed)
+    {
+        Random.Reseed(seed);
+        Time.PinLocalTime(SeededRunStart);
+    }
+
     // --- services shared by engine subsystems (physics world, input, audio backend...) ----
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;

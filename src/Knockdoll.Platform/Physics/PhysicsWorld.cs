@@ -42,6 +42,9 @@ public sealed class PhysicsWorld : IDisposable
             SolverIterations = (System.Math.Max(1, Settings.SolverIterations), System.Math.Max(0, Settings.RelaxationIterations)),
             BroadPhaseFilter = new CollisionFilter(),
             CcdVelocityThreshold = Settings.CcdVelocityThreshold,
+            // The default solver's order of contacts differs from process to process (the same seed gave fights of
+            // different lengths); this one costs no measurable time at our body counts.
+            SolveMode = SolveMode.Deterministic,
         };
         tracker = new ContactTracker(colliderByShape) { DebounceSeconds = Settings.ContactDebounceSeconds };
         world.PostSubStep += tracker.PostSubStepHandler;
@@ -557,6 +560,36 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Bodies still alive (kept across a scene load) move into a new world.</summary>
     internal IReadOnlyList<RigidBody> Bodies => bodies;
+
+    /// <summary>
+    /// A fingerprint of every body's exact position and orientation, in the order the bodies were added: two runs
+    /// that agree on it ended in the same poses to the last bit. <paramref name="nonFinite"/> counts bodies whose pose
+    /// is not finite.
+    /// </summary>
+    public ulong PoseDigest(out int nonFinite)
+    {
+        const ulong FNV_OFFSET = 14695981039346656037UL;
+        const ulong FNV_PRIME = 1099511628211UL;
+        ulong hash = FNV_OFFSET;
+        nonFinite = 0;
+        Span<float> pose = stackalloc float[7];
+        foreach (var b in bodies)
+        {
+            if (b.IsDestroyed) continue;
+            var p = b.Position;
+            var q = b.Rotation;
+            pose[0] = p.X; pose[1] = p.Y; pose[2] = p.Z;
+            pose[3] = q.X; pose[4] = q.Y; pose[5] = q.Z; pose[6] = q.W;
+            bool finite = true;
+            foreach (float f in pose)
+            {
+                finite &= float.IsFinite(f);
+                hash = unchecked((hash ^ BitConverter.SingleToUInt32Bits(f)) * FNV_PRIME);
+            }
+            if (!finite) nonFinite++;
+        }
+        return hash;
+    }
 
     internal IReadOnlyList<Collider> Ghosts => ghosts;
 }

@@ -43,6 +43,16 @@ public sealed class Clock
 
     public DateTime Now => LocalNow();
 
+    /// <summary>
+    /// From now on the local date-time is <paramref name="start"/> plus the real seconds the engine has been handed,
+    /// so a run on a fixed clock sees the same dates every time.
+    /// </summary>
+    public void PinLocalTime(DateTime start)
+    {
+        double offset = UnscaledTime;
+        LocalNow = () => start.AddSeconds(UnscaledTime - offset);
+    }
+
     public int TargetFrameRate { get; set; } = 60;
     public bool VSync { get; set; }
 

@@ -6,18 +6,19 @@ using Knockdoll.Platform.Tweening;
 using Knockdoll.Platform.UI;
 using Knockdoll.Platform.UI.Sprites;
 
-namespace Knockdoll.Desktop;
+namespace Knockdoll.Content.Scenes;
 
 /// <summary>
 /// A scene with one of every UI piece, for checking the UI drawing by eye: <c>--scene ui-showcase</c>.
 /// </summary>
-internal static class UiRendererShowcase
+public sealed class UiShowcaseScene : IContentModule
 {
-    public const string SCENE = "ui-showcase";
+    public const string SCENE_NAME = "ui-showcase";
 
-    public static void Register(Engine engine)
+    public void Register(Engine engine, ContentContext context)
     {
-        if (!engine.HasScene(SCENE)) engine.RegisterScene(SCENE, Build);
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.RegisterScene(SCENE_NAME, Build);
     }
 
     private static void Build(Scene scene)
