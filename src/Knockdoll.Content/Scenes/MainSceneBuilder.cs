@@ -6,6 +6,7 @@ using Knockdoll.Content.Characters;
 using Knockdoll.Content.Effects;
 using Knockdoll.Content.Hud;
 using Knockdoll.Content.Levels;
+using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Cameras;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockdoll.Content.Enemies;
 using Knockdoll.Content.Rig;
 using Knockdoll.Content.Templates;
+using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
