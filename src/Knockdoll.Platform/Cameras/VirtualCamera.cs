@@ -31,6 +31,9 @@ public sealed class VirtualCamera : Component
 
     public Transform? LookAt { get; set; }
 
+    /// <summary>World offset added to the look-at target's aim point (a fighter's transform stands at its feet: aim at the chest).</summary>
+    public Vector3 LookAtOffset { get; set; }
+
     /// <summary>Time constant of the aim lag, seconds; 0 aims exactly.</summary>
     public float LookAtDamping { get; set; }
 
@@ -77,7 +80,7 @@ public sealed class VirtualCamera : Component
         var look = LookAt.OrNoneTransform();
         if (look is not null)
         {
-            var dir = TargetGroup.AimPoint(look) - position;
+            var dir = TargetGroup.AimPoint(look) + LookAtOffset - position;
             if (dir.LengthSquared() > 1e-10f)
             {
                 var desired = VectorMath.LookRotation(dir, Vector3.UnitY);

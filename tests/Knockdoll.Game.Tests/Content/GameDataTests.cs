@@ -49,6 +49,7 @@ public sealed class GameDataTests
         new CharacterContentModule().Register(engine, context);
         // The enemy templates the levels name come from their own module, registered before the levels are read.
         new Knockdoll.Content.Enemies.EnemyContentModule().Register(engine, context);
+        new Knockdoll.Content.Timelines.TimelineContentModule().Register(engine, context);
         new FlowContentModule().Register(engine, context);
         return engine;
     }
@@ -66,10 +67,16 @@ public sealed class GameDataTests
     [InlineData("game/game-controller.json", "\"totalRounds\": 3", "\"totalRounds\": \"three\"", "game/game-controller.json: field 'totalRounds'", "expected a whole number")]
     [InlineData("game/game-controller.json", "\"battleTimeScale\": 0.5", "\"battleTimeScale\": -2", "field 'battleTimeScale'", "must be in (0, 1]")]
     [InlineData("game/game-controller.json", "\"Prop_Crate\", \"Prop_Barrel\"", "", "field 'propsMovable'", "random pool is empty")]
-    [InlineData("game/game-controller.json", ", 50\\]", "]", "field 'LevelWinGold'", "needs one per level (9)")]
+    [InlineData("game/game-controller.json", ", 50\\]", "]", "field 'LevelWinGold'", "needs one per level (11)")]
     [InlineData("tuning/level-base-placements.json", @"\[-0.42, 0, 0\]", "[-0.42, 0]", "tuning/level-base-placements.json: field 'arena.playerPosition'", "got 2")]
     [InlineData("game/skies.json", "\"#4f8fe0\"", "\"blue\"", "game/skies.json: field 'Day.topColor'", "expected a colour")]
     [InlineData("levels/levels.json", "\"level-06-plain\",", "\"level-99-missing\",", "levels/level-99-missing.json", "cannot be read")]
+    [InlineData("pca/staged-dojo-dolly.json", @"""leanPlanesRotations"": \[\[0, 90, 0\], ", "\"leanPlanesRotations\": [", "pca/staged-dojo-dolly.json: 'leanPlanesRotations' has 1 entries", "the timeline opens 2 player windows")]
+    [InlineData("pca/staged-rooftop-group.json", @"\{ ""limbAttacking"": \[false, true, false, false\] \}", "{ \"limbAttacking\": [false, true, false, false] }, { \"limbAttacking\": [true, true, true, true] }", "pca/staged-rooftop-group.json: 'enemyAttackLimbsConfigs' has 2 entries", "opens 1 enemy windows")]
+    [InlineData("pca/staged-dojo-dolly.json", "\"Group\", \"None\", \"Enemy\"", "\"Group\", \"None\", \"Nobody\"", "pca/staged-dojo-dolly.json: field 'virtualCamerasLookAt[2]'", "")]
+    [InlineData("timelines/staged-dojo-dolly.json", "\"Right Jab\"", "\"Right Jabb\"", "timelines/staged-dojo-dolly.json: field 'tracks[1].clips[1].clip' (line 11)", "no clip named 'Right Jabb'")]
+    [InlineData("timelines/staged-dojo-dolly.json", "\"name\": \"2\", \"start\": 3.0", "\"name\": \"7\", \"start\": 3.0", "pca/staged-dojo-dolly.json: timeline 'staged-dojo-dolly' camera clip '7'", "names camera 7, and there are 3")]
+    [InlineData("timelines/staged-dojo-dolly.json", "\"stream\": \"Dolly0\"", "\"stream\": \"Dolly1\"", "stream 'Dolly1' moves no camera", "no camera 1 with a 'dolly' rail")]
     public void BrokenDataStopsTheStartWithOneClearMessage(string file, string pattern, string replacement, string where, string what)
     {
         using var data = new DataCopy();
@@ -105,6 +112,10 @@ public sealed class GameDataTests
         Assert.Contains(levels, l => l.isSecondEnemyPresent && l.secondEnemyPlacement!.fixedPositionAndAnimation);
         Assert.Contains(levels, l => l.isSecondEnemyPresent && !l.secondEnemyPlacement!.fixedPositionAndAnimation);
         Assert.Contains(levels, l => l.canFatalityHappen);
+        // Staged levels: one with a camera on a dolly, one framing the fighters as a group.
+        var staged = levels.Where(l => l.isPCA).Select(l => l.pcaAssetPrefab!.Name).ToList();
+        Assert.Contains(Knockdoll.Content.Timelines.TimelineContentModule.TEMPLATE_PREFIX + "staged-dojo-dolly", staged);
+        Assert.Contains(Knockdoll.Content.Timelines.TimelineContentModule.TEMPLATE_PREFIX + "staged-rooftop-group", staged);
         Assert.Contains(levels, l => !l.weaponTutorialLevel && !l.isBoss && !l.isBossPreGeneralHPType && !l.isLevel3D && !l.isSecondEnemyPresent && l.propPlacements.Count == 0);
     }
 
