@@ -114,6 +114,8 @@ public sealed partial class GameController
     /// <summary>The level is decided: pay, advance, show the result panel.</summary>
     public void Endgame(bool win)
     {
+        // A staged level freezes where its timeline stands.
+        if (currentLevelSettings is { isPCA: true }) pcaController?.SetPlaybackSpeed(0f);
         recordLevelDuration = false;
         if (adGCTimeRecordingMode != ADGCTimeRecordingMode.All) recordAdGC = false;
         levelWon = win;

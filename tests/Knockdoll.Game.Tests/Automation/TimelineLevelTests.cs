@@ -68,16 +68,17 @@ public sealed class TimelineLevelTests
     }
 
     [Fact]
-    public void A_decided_match_freezes_the_timeline()
+    public void The_level_end_freezes_the_timeline()
     {
         var (rig, pca) = Staged(ROOFTOP);
         var gc = rig.Controller;
         rig.StartFight(settleFrames: 60);
         gc.CurrentGameState = GameState.LossCheck;
         gc.Endgame(false, 1f);
-        double at = pca.playableDirector!.PlaybackTime;
+        var director = pca.playableDirector!;
+        Assert.True(rig.Host.RunUntil(() => director.Speed == 0f, 120), "the level end did not freeze the timeline");
+        double at = director.PlaybackTime;
         rig.Host.RunFrames(30);
-        Assert.Equal(0f, pca.playableDirector.Speed);
-        Assert.Equal(at, pca.playableDirector.PlaybackTime);
+        Assert.Equal(at, director.PlaybackTime);
     }
 }

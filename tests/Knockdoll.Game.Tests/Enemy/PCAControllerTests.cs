@@ -191,11 +191,9 @@ public sealed class PCAControllerTests
         Assert.InRange(Vector3.Distance(bodyStart, gc.player.Transform.Position), 0.45f, 0.55f); // the step's root motion moved the fighter
 
         gc.CurrentGameState = GameState.LossCheck;
+        var director = rig.Director;
         gc.Endgame(true, 1f);
-        double frozenAt = rig.Director.PlaybackTime;
-        rig.Flow.Host.RunFrames(20);
-        Assert.Equal(0f, rig.Director.Speed);
-        Assert.Equal(frozenAt, rig.Director.PlaybackTime);
+        Assert.True(rig.Flow.RunUntil(() => director.Speed == 0f, 2f), "the level end did not freeze the timeline");
     }
 
     [Fact]

@@ -37,18 +37,6 @@ public sealed class PCAController : Component
     /// <summary>Copies of the asset template made so far (the last one is in use).</summary>
     public int AssetCopiesMade { get; private set; }
 
-    protected override void OnCreate() => GameController.MatchDecided += OnMatchDecided;
-
-    protected override void OnDestroyed() => GameController.MatchDecided -= OnMatchDecided;
-
-    // The fight is over: the staging freezes where it is.
-    private void OnMatchDecided(GameController gc, bool win)
-    {
-        _ = win;
-        if (gc.Engine != Engine || gc.currentLevelSettings is not { isPCA: true }) return;
-        SetPlaybackSpeed(0f);
-    }
-
     /// <summary>Makes this level's copy of the asset, binds its timeline to the scene and holds it on frame 0.</summary>
     public void Init()
     {
