@@ -7,7 +7,10 @@ namespace Knockdoll.Game.Tests.Automation;
 /// <summary>The real executable, started as separate processes the way automation and soaks start it.</summary>
 public sealed partial class CommandLineTests
 {
-    private const int LEVEL_COUNT = 9;
+    // Read from the shipped list so a new level does not turn "beyond the list" into a real level.
+    private static readonly int levelCount = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(
+        Path.GetDirectoryName(Metadata("KnockdollReadme"))!, "src", "Knockdoll.Content", "data", "levels", "levels.json")))
+        .RootElement.GetProperty("levels").GetArrayLength();
 
     private static string Metadata(string key) =>
         typeof(CommandLineTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == key).Value!;
@@ -66,9 +69,9 @@ public sealed partial class CommandLineTests
     [InlineData("--headless", "--autoplay")]
     public async Task A_level_beyond_the_list_is_refused_with_the_valid_range(params string[] mode)
     {
-        var r = await Run([.. mode, "--level", (LEVEL_COUNT + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "5", "--mute"]);
+        var r = await Run([.. mode, "--level", (levelCount + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "5", "--mute"]);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains($"choose 1 to {LEVEL_COUNT}", r.Error, StringComparison.Ordinal);
+        Assert.Contains($"choose 1 to {levelCount}", r.Error, StringComparison.Ordinal);
         Assert.Empty(r.SummaryLines);
     }
 
