@@ -109,6 +109,8 @@ public sealed class FightCameraSetup
     public Curve? ratioToAdjustmentCurve;
     public float cameraMoveTime = 1f;
     public Curve? cameraMoveCurve;
+    /// <summary>Easing of the camera's swing round the player while a second enemy runs in.</summary>
+    public Curve? secondEnemySwingCurve;
     public float spriteHeightFromGround = 0.1f;
     public float rotationSpriteSize = 1.3f;
     public float rotationPickRadius = 0.3f;

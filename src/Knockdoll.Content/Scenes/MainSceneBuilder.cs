@@ -80,10 +80,12 @@ public sealed class MainSceneBuilder
 
         gc.rotationManager = FightCameraParts.BuildRotationManager(Inactive(scene, "RotationManager3D"), characters.camera);
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
+        gc.SecondEnemyCameraController.rotationCurve = characters.camera.secondEnemySwingCurve;
 
         // The root stays active and each marker waits hidden until the finishing move shows it (a marker under an
         // inactive root could never be seen, so nobody would know where to drag).
         var markers = scene.CreateObject("FatalityTargetPlacementsRoot");
+        gc.fatalityTargetPlacementsRoot = markers.Transform;
         // In the player's handle order (right hand, left hand, right foot): marker k waits for handle k.
         EffectorKind[] markerEffectors = [EffectorKind.RightHand, EffectorKind.LeftHand, EffectorKind.RightFoot];
         for (int i = 0; i < markerEffectors.Length; i++)

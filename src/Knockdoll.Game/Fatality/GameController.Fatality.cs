@@ -20,6 +20,9 @@ public sealed partial class GameController
 
     public List<FatalityTargetPlacement> fatalityTargetPlacements = new();
 
+    /// <summary>The object the markers hang under; the second enemy's camera swing carries it along.</summary>
+    public Knockdoll.Platform.Scene.Transform? fatalityTargetPlacementsRoot;
+
     /// <summary>
     /// With <paramref name="fromShop"/>, the level's finishing move becomes the one chosen in the shop. The markers
     /// are placed again for the move now set, so a choice made after the level was built walks the new move's points.

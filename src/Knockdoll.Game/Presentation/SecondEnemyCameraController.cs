@@ -56,7 +56,8 @@ public class SecondEnemyCameraController : Component
         var gc = GameController.Instance;
         firstEnemy = gc?.enemy;
         secondEnemy = gc?.secondEnemy;
-        var anchor = firstEnemy.OrNone()?.SceneObject.Root.Transform;
+        // Measured against the Enemy's own transform: the body it sits on, not the template's root.
+        var anchor = firstEnemy.OrNone()?.Transform;
         if (leanPlanesRootTransform is null || anchor is null) return;
         // The planes stay under their fighter; only their pose relative to the first enemy is kept.
         var inverse = Quaternion.Inverse(anchor.Rotation);
@@ -122,15 +123,16 @@ public class SecondEnemyCameraController : Component
 
     private static Transform? FatalityMarkersRoot(GameController gc)
     {
-        if (gc.currentLevelSettings is not { canFatalityHappen: true } || gc.fatalityTargetPlacements.Count == 0) return null;
-        return gc.fatalityTargetPlacements[0].OrNone()?.Transform.Parent;
+        if (gc.currentLevelSettings is not { canFatalityHappen: true }) return null;
+        var root = gc.fatalityTargetPlacementsRoot;
+        return root is not null && root.SceneObject.Exists() ? root : null;
     }
 
     /// <summary>The second enemy has arrived: the drag planes face it as they faced the first one, the handles come back.</summary>
     public virtual void EnemyReachedPlayer()
     {
         var gc = GameController.Instance;
-        var anchor = (secondEnemy.OrNone() ?? gc?.secondEnemy.OrNone())?.SceneObject.Root.Transform;
+        var anchor = (secondEnemy.OrNone() ?? gc?.secondEnemy.OrNone())?.Transform;
         if (leanPlanesRootTransform is not null && leanPlanesRootTransform.SceneObject.Exists() && anchor is not null)
         {
             leanPlanesRootTransform.SetPositionAndRotation(

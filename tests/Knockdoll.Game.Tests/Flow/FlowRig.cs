@@ -138,6 +138,7 @@ internal sealed class FlowRig : IDisposable
         hint.SetActive(false);
         gc.weaponTargetSuggestion = hint.AddComponent<WeaponTargetSuggestion>();
         var markers = scene.CreateObject("Markers");
+        gc.fatalityTargetPlacementsRoot = markers.Transform;
         for (int i = 0; i < 2; i++) gc.fatalityTargetPlacements.Add(markers.CreateChild($"M{i}").AddComponent<FatalityTargetPlacement>());
         gc.pcaController = scene.CreateObject("PCAController").AddComponent<PCAController>();
         Configure?.Invoke(gc);
