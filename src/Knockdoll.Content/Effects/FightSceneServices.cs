@@ -33,6 +33,7 @@ public sealed class FightSceneServices
         gc.fightPS = fight.GetComponent<ParticleEffect>();
 
         BuildAudio(scene);
+        scene.CreateObject(HitFeel.HIT_FEEL_OBJECT_NAME).AddComponent<HitFeel>().setup = gc.fightFeel.hitFeel;
     }
 
     private void BuildAudio(Scene scene)

@@ -36,6 +36,25 @@ public static class FightHud
         // The knockout caption is drawn last, over the round panel's dimmed screen.
         gc.hpUI.knockoutText?.Transform.SetParent(canvasObject.Transform, keepWorldPose: false);
         if (gc.bossWarningText is { } warning) StyleBossWarning(warning);
+        BuildBlowMark(canvasObject);
+    }
+
+    /// <summary>The caption that names a blow's strength where it landed.</summary>
+    private static void BuildBlowMark(SceneObject canvas)
+    {
+        var o = canvas.CreateChild(BlowMark.BLOW_MARK_OBJECT_NAME);
+        o.AddComponent<RectTransform>().Stretch();
+        var mark = o.AddComponent<BlowMark>();
+        var label = Rect(o, "Caption", Vector2.Zero, Vector2.Zero, new Vector2(520f, 130f)).AddComponent<Text>();
+        label.FontId = Text.BOLD_FONT;
+        label.FontSize = 96f;
+        label.Outline = true;
+        label.OutlineWidth = 6f;
+        label.OutlineColor = new Color(0.12f, 0.03f, 0.02f);
+        label.Shadow = true;
+        label.ShadowOffset = new Vector2(4f, -6f);
+        label.SceneObject.SetActive(false);
+        mark.text = label;
     }
 
     // --- health bar ------------------------------------------------------------------------

@@ -19,6 +19,7 @@ public sealed class GameData
     public const string PLAYER_CONTROLS_AUX_FILE = "tuning/player-controls-aux.json";
     public const string LIMB_OFFSET_DAMAGE_FILE = "tuning/target-limb-offset-damage-input.json";
     public const string LIMB_SWING_DAMAGE_FILE = "tuning/limb-swing-damage-input.json";
+    public const string FIGHT_FEEL_FILE = "tuning/fight-feel.json";
     public const string PLAYER_GENERAL_FILE = "tuning/player-general.json";
     public const string LEVEL_BASE_PLACEMENTS_FILE = "tuning/level-base-placements.json";
     public const string INTRO_SEQUENCES_FILE = "tuning/intro-sequences.json";
@@ -30,6 +31,7 @@ public sealed class GameData
     public required PlayerControlsAux PlayerControlsAux { get; init; }
     public required TargetLimbOffsetDamageInputSetup LimbOffsetDamageInputSetup { get; init; }
     public required LimbSwingDamageInputSetup LimbSwingDamageInputSetup { get; init; }
+    public required FightFeel FightFeel { get; init; }
     public required PlayerGeneralPropertiesAndOverrides PlayerGeneral { get; init; }
     public required RoundTransition RoundTransition { get; init; }
     public required IReadOnlyDictionary<string, SkyMaterial> Skies { get; init; }

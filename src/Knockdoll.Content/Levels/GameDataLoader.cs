@@ -37,6 +37,7 @@ public sealed class GameDataLoader
         var controlsAux = Read<PlayerControlsAux>(GameData.PLAYER_CONTROLS_AUX_FILE) ?? new();
         var limbOffset = Read<TargetLimbOffsetDamageInputSetup>(GameData.LIMB_OFFSET_DAMAGE_FILE) ?? new();
         var limbSwing = Read<LimbSwingDamageInputSetup>(GameData.LIMB_SWING_DAMAGE_FILE) ?? new();
+        var fightFeel = Read<FightFeel>(GameData.FIGHT_FEEL_FILE) ?? new();
         var roundTransition = Read<RoundTransition>(GameData.ROUND_TRANSITION_FILE) ?? new();
 
         var skyData = ReadNamed<GameData.SkyData>(GameData.SKIES_FILE, "sky", null);
@@ -77,6 +78,7 @@ public sealed class GameDataLoader
             PlayerControlsAux = controlsAux,
             LimbOffsetDamageInputSetup = limbOffset,
             LimbSwingDamageInputSetup = limbSwing,
+            FightFeel = fightFeel,
             PlayerGeneral = playerGeneral,
             RoundTransition = roundTransition,
             Skies = skies ?? new(),

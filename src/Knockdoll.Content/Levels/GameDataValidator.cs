@@ -17,6 +17,7 @@ public static class GameDataValidator
         if (controllerRead) CheckController(data, problems);
         CheckPlayerGeneral(data.PlayerGeneral, problems);
         CheckLimbSwing(data.LimbSwingDamageInputSetup, problems);
+        CheckFightFeel(data.FightFeel, problems);
         foreach (var (name, p) in data.SecondEnemyPlacements)
         {
             string at = $"{GameData.SECOND_ENEMY_PLACEMENTS_FILE}: field '{name}.";
@@ -50,6 +51,25 @@ public static class GameDataValidator
         if (!(s.armMassShare is >= 0f and <= 10f)) problems.Add($"{at}armMassShare': {s.armMassShare} must be in [0, 10]");
         if (!(s.legMassShare is >= 0f and <= 10f)) problems.Add($"{at}legMassShare': {s.legMassShare} must be in [0, 10]");
         if (!(s.impulseShare is >= 0f and <= 10f)) problems.Add($"{at}impulseShare': {s.impulseShare} must be in [0, 10]");
+    }
+
+    private static void CheckFightFeel(FightFeel f, List<string> problems)
+    {
+        string at = $"{GameData.FIGHT_FEEL_FILE}: field '";
+        var k = f.knockdown;
+        if (!(k.bodyPinWeight is >= 0f and <= 1f)) problems.Add($"{at}knockdown.bodyPinWeight': {k.bodyPinWeight} must be in [0, 1]");
+        if (!(k.bodyMuscleWeight is >= 0f and <= 1f)) problems.Add($"{at}knockdown.bodyMuscleWeight': {k.bodyMuscleWeight} must be in [0, 1]");
+        var h = f.hitFeel;
+        if (!(h.hitStopSeconds is >= 0f and <= 0.5f)) problems.Add($"{at}hitFeel.hitStopSeconds': {h.hitStopSeconds} must be in [0, 0.5] real seconds");
+        if (!(h.hitStopTimeScale is > 0f and <= 1f)) problems.Add($"{at}hitFeel.hitStopTimeScale': {h.hitStopTimeScale} must be in (0, 1]");
+        if (!(h.shakeMax is >= 0f and <= 0.5f)) problems.Add($"{at}hitFeel.shakeMax': {h.shakeMax} must be in [0, 0.5] metres");
+        if (!(h.shakePerInput >= 0f)) problems.Add($"{at}hitFeel.shakePerInput': must not be negative");
+        if (!(h.shakeSeconds is >= 0f and <= 2f)) problems.Add($"{at}hitFeel.shakeSeconds': {h.shakeSeconds} must be in [0, 2]");
+        if (!(h.markSeconds is > 0f and <= 5f)) problems.Add($"{at}hitFeel.markSeconds': {h.markSeconds} must be in (0, 5]");
+        for (int i = 1; i < h.markGrades.Count; i++)
+        {
+            if (!(h.markGrades[i].minInput > h.markGrades[i - 1].minInput)) problems.Add($"{at}hitFeel.markGrades[{i}].minInput': grades must rise");
+        }
     }
 
     private static void CheckLevels(GameData data, List<string> problems)

@@ -183,6 +183,7 @@ public sealed class MainSceneBuilder
         gc.playerControlsAux = data.PlayerControlsAux;
         gc.limbOffsetDamageInputSetup = data.LimbOffsetDamageInputSetup;
         gc.limbSwingDamageInputSetup = data.LimbSwingDamageInputSetup;
+        gc.fightFeel = data.FightFeel;
         gc.roundTransition = data.RoundTransition;
         gc.Levels = data.LevelOrder.Select(templates.Get).ToList();
         gc.LevelsTemp = data.TestLevelOrder.Select(templates.Get).ToList();

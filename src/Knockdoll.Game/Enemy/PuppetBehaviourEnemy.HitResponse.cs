@@ -113,7 +113,10 @@ public sealed partial class PuppetBehaviourEnemy
             LastDamageInput = input;
             StrongestDamageInput = MathF.Max(StrongestDamageInput, input);
             StrikeJudged?.Invoke(muscle, input);
+            blowInput = input;
             counted = ScoreStrike(m, input, strike, bossStrike, cooldownHit, heldProp);
+            if (counted) HitFeel.OnBlow(m.Collision.Point, input);
+            blowInput = -1f;
         }
         else if ((a || d) && (limb || bullet || ph))
         {
@@ -224,6 +227,9 @@ public sealed partial class PuppetBehaviourEnemy
         return false;
     }
 
+    // The strength of the blow being scored, so its effects and sounds can match it (-1: none is being scored).
+    private float blowInput = -1f;
+
     private void UnpinEffect(MuscleCollision m, bool cooldownHit)
     {
         int muscle = m.MuscleIndex;
@@ -232,10 +238,21 @@ public sealed partial class PuppetBehaviourEnemy
         unpinPSTimers[muscle] = PSUnscaledCooldown;
     }
 
-    private static void PlayEffect(int effectIndex, Vector3 point, Platform.Audio.AudioClip? clip)
+    private void PlayEffect(int effectIndex, Vector3 point, Platform.Audio.AudioClip? clip)
     {
-        GameObjectPool.GetParticleSystem(effectIndex, point, true);
-        AudioPlayer.Play(clip, 1f, 0f, false, 0f, SOUND_MAX_DISTANCE);
+        var effect = GameObjectPool.GetParticleSystem(effectIndex, point, true);
+        float volume = 1f;
+        // A scored blow's effect and sound grow with its strength; blocks and bullets keep the usual ones.
+        if (blowInput >= 0f)
+        {
+            GameObjectPool.ScaleEffect(effect, effectIndex, HitFeel.EffectScale(blowInput));
+            volume = HitFeel.SoundVolume(blowInput);
+        }
+        else
+        {
+            GameObjectPool.ScaleEffect(effect, effectIndex, 1f);
+        }
+        AudioPlayer.Play(clip, volume, 0f, false, 0f, SOUND_MAX_DISTANCE);
     }
 
     // --- knockouts, rounds, death -------------------------------------------------------
@@ -261,6 +278,8 @@ public sealed partial class PuppetBehaviourEnemy
     {
         StopActing();
         UnpinAndRecoverAdditive(HIPS, 1f, true);
+        // Within the same second: the rest of the body lets go too, so the knockout reads as a stagger and a drop.
+        KnockDown(1f);
         PlayEffect(GameObjectPool.PLAYER_WIN_PS_INDEX, m.Collision.Point, AudioPlayer.AttackFatal);
     }
 

@@ -4,6 +4,7 @@ using Knockdoll.Game.Meta;
 using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Animation;
+using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Ragdoll;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Storage;
@@ -65,6 +66,9 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
     public float health;
     public float damageDone;
     public float damagePerAttack = 1f;
+    /// <summary>How a round knockdown drops the body and gets it back up.</summary>
+    public KnockdownSetup? knockdown;
+
     public bool[] musclesRecoveryStatus = [];
     public float[] musclesRecoveryTimers = [];
     public float[] musclesRecoveryUnpinDurations = [];
@@ -105,6 +109,7 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
                 fatalImpulse = damageInputSetup.knockoutImpulse;
             }
             swingSetup = gc.limbSwingDamageInputSetup;
+            knockdown = gc.fightFeel.knockdown;
             var level = gc.currentLevelSettings;
             isBoss = level is { isBoss: true };
             isBossPreGeneralHPType = level is { isBossPreGeneralHPType: true };
@@ -114,7 +119,15 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
         musclesRecoveryStatus = new bool[BODY_MUSCLES];
         musclesRecoveryTimers = new float[BODY_MUSCLES];
         musclesRecoveryUnpinDurations = new float[BODY_MUSCLES];
+        recoveryStartPin = new float[BODY_MUSCLES];
+        recoveryStartMuscle = new float[BODY_MUSCLES];
+        recoveryCurves = new Curve?[BODY_MUSCLES];
     }
+
+    // Where a knocked-down part starts its recovery and along which curve (an ordinary unpin: from 0, straight).
+    private float[] recoveryStartPin = [];
+    private float[] recoveryStartMuscle = [];
+    private Curve?[] recoveryCurves = [];
 
     private void ApplyGlobalOverrides(EnemyGlobalOverrides o, ISettingsStore prefs)
     {
@@ -224,6 +237,12 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
             if (musclesRecoveryTimers[i] >= duration) musclesRecoveryStatus[i] = false;
             // A zero duration recovers at once rather than dividing by zero.
             float w = duration > 0f ? musclesRecoveryTimers[i] / duration : 1f;
+            if (recoveryCurves[i] is { } curve)
+            {
+                float c = curve.Evaluate(w);
+                ragdoll.SetMuscleWeights(i, recoveryStartPin[i] + (1f - recoveryStartPin[i]) * c, recoveryStartMuscle[i] + (1f - recoveryStartMuscle[i]) * c);
+                continue;
+            }
             ragdoll.SetMuscleWeights(i, w, w);
         }
     }
@@ -245,6 +264,9 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
             musclesRecoveryStatus[m] = true;
             musclesRecoveryTimers[m] = 0f;
             musclesRecoveryUnpinDurations[m] = recoveryTime;
+            recoveryStartPin[m] = 0f;
+            recoveryStartMuscle[m] = 0f;
+            recoveryCurves[m] = null;
             if (disableAttackLimbs && attackBodyParts.Contains(m))
             {
                 var limb = enemy.OrNone()?.GetAttackingLimbForMuscle(m);
@@ -257,6 +279,28 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
             }
         }
         return interrupted;
+    }
+
+    /// <summary>
+    /// A round knockdown: the muscles already let go recover along the knockdown curve, and every other body part
+    /// drops to the knockdown's weights and gets back up with them over <paramref name="recoveryTime"/>.
+    /// </summary>
+    public void KnockDown(float recoveryTime)
+    {
+        var k = knockdown;
+        var ragdoll = Ragdoll;
+        if (k is not { enabled: true } || ragdoll is null || musclesRecoveryStatus.Length < BODY_MUSCLES) return;
+        for (int m = 0; m < BODY_MUSCLES; m++)
+        {
+            recoveryCurves[m] = k.recoveryCurve ?? Curve.Linear(0f, 0f, 1f, 1f);
+            if (musclesRecoveryStatus[m] && musclesRecoveryTimers[m] == 0f) continue;
+            ragdoll.SetMuscleWeights(m, k.bodyPinWeight, k.bodyMuscleWeight);
+            recoveryStartPin[m] = k.bodyPinWeight;
+            recoveryStartMuscle[m] = k.bodyMuscleWeight;
+            musclesRecoveryStatus[m] = true;
+            musclesRecoveryTimers[m] = 0f;
+            musclesRecoveryUnpinDurations[m] = recoveryTime;
+        }
     }
 
     public void StopUnpinRecovery()

@@ -72,6 +72,7 @@ public sealed partial class GameController : Component
 
     public TargetLimbOffsetDamageInputSetup limbOffsetDamageInputSetup = new();
     public LimbSwingDamageInputSetup limbSwingDamageInputSetup = new();
+    public FightFeel fightFeel = new();
     public RoundTransition roundTransition = new();
 
     // Scene references (wired by the scene builder).

@@ -144,6 +144,67 @@ public sealed class LimbSwingDamageInputSetup
     public float impulseShare = 0.5f;
 }
 
+/// <summary>How blows and knockdowns look and sound. None of it changes what a blow scores or how the bodies move.</summary>
+public sealed class FightFeel
+{
+    public KnockdownSetup knockdown = new();
+    public HitFeelSetup hitFeel = new();
+}
+
+/// <summary>
+/// A round lost by knockout: besides the hips, thighs and chest going loose, the rest of the body's pins let go so the
+/// enemy staggers and drops, and every part gets back up over the same recovery, along a curve that stays low first.
+/// </summary>
+public sealed class KnockdownSetup
+{
+    public bool enabled = true;
+
+    /// <summary>Pin weight of the parts outside the hips' unpin set (lower legs, feet, arms, head) at the knockdown.</summary>
+    public float bodyPinWeight;
+
+    /// <summary>Joint strength those parts keep, so the body slumps in one piece rather than folding.</summary>
+    public float bodyMuscleWeight = 0.3f;
+
+    /// <summary>Weight over recovery progress (0 to 1) for every part of the knockdown; none: a straight ramp.</summary>
+    public Curve? recoveryCurve;
+}
+
+/// <summary>One grade of the strength mark: blows reading at least <see cref="minInput"/> show this caption.</summary>
+public sealed class BlowMarkGrade
+{
+    public float minInput;
+    public string caption = "";
+    public Color color = Color.White;
+}
+
+/// <summary>Feedback on a counted blow, each part switchable.</summary>
+public sealed class HitFeelSetup
+{
+    /// <summary>Blows reading at least this stop the action briefly (a knockout-strength blow by default).</summary>
+    public bool hitStopEnabled = true;
+    public float hitStopMinInput = 20f;
+
+    /// <summary>Real seconds of the stop, so slow motion does not stretch it.</summary>
+    public float hitStopSeconds = 0.08f;
+    public float hitStopTimeScale = 0.05f;
+
+    /// <summary>Camera shake: metres of offset per unit of damage input, capped, fading over a real-time duration.</summary>
+    public bool shakeEnabled = true;
+    public float shakePerInput = 0.003f;
+    public float shakeMax = 0.08f;
+    public float shakeSeconds = 0.25f;
+
+    /// <summary>Effect size and sound volume from the damage input.</summary>
+    public bool scaleEffectsEnabled = true;
+    public Curve? effectScaleFromInput;
+    public Curve? soundVolumeFromInput;
+
+    /// <summary>A short caption at the blow, coloured by how hard it was (grades by rising minimum input).</summary>
+    public bool strengthMarkEnabled = true;
+    public float markSeconds = 0.7f;
+    public List<BlowMarkGrade> markGrades = new();
+}
+
 /// <summary>Recoil and attack-cooldown tuning of the player's limbs.</summary>
 public sealed class PlayerControlsAux
 {

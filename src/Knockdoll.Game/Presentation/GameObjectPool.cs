@@ -116,6 +116,14 @@ public sealed class GameObjectPool : Component
         return effect;
     }
 
+    /// <summary>Sizes a pooled effect at <paramref name="factor"/> times its kind's usual scale (copies are reused, so every use sets it).</summary>
+    public static void ScaleEffect(ParticleEffect? effect, int index, float factor)
+    {
+        if (effect is null || index < 0 || index >= PS_SCALE.Length || !float.IsFinite(factor)) return;
+        float s = PS_SCALE[index] * factor;
+        effect.Transform.LocalScale = new Vector3(s, s, s);
+    }
+
     public static SceneObject? GetBulletObject(bool setActive) => Pool?.GetBullet(setActive);
 
     public ParticleEffect? GetPS(int index, bool setActive)

@@ -75,7 +75,13 @@ public sealed class Camera : Component
         if (viewport is not null) SetPixelSize(viewport.Width, viewport.Height);
     }
 
-    public Vector3 Position => Transform.Position;
+    /// <summary>
+    /// Added to the view's position (a camera shake): it moves the picture and the screen maths, never the camera's
+    /// own transform, so whatever places the camera keeps its own numbers.
+    /// </summary>
+    public Vector3 ShakeOffset { get; set; }
+
+    public Vector3 Position => Transform.Position + ShakeOffset;
     public Quaternion Rotation => Transform.Rotation;
     public Vector3 Forward => Transform.Forward;
 
@@ -96,7 +102,7 @@ public sealed class Camera : Component
         var local = LocalDirectionThrough(pixel);
         var rot = Transform.Rotation;
         var dir = Vector3.Transform(local, rot);
-        var origin = Transform.Position + dir * NearClipPlane;
+        var origin = Position + dir * NearClipPlane;
         return new Ray(origin, dir);
     }
 
@@ -106,7 +112,7 @@ public sealed class Camera : Component
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Transform.Rotation));
         float depth = local.Z;
         float d = MathF.Abs(depth) < 1e-6f ? 1e-6f : depth;
         float tan = TanHalfFov;
@@ -119,7 +125,7 @@ public sealed class Camera : Component
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var local = LocalDirectionThrough(new Vector2(screen.X, screen.Y)) * screen.Z;
-        return Transform.Position + Vector3.Transform(local, Transform.Rotation);
+        return Position + Vector3.Transform(local, Transform.Rotation);
     }
 
     /// <summary>Camera-local direction (z = 1) through a pixel.</summary>
@@ -140,7 +146,7 @@ public sealed class Camera : Component
         get
         {
             var inv = Quaternion.Inverse(Transform.Rotation);
-            return Matrix4x4.CreateTranslation(-Transform.Position) * Matrix4x4.CreateFromQuaternion(inv);
+            return Matrix4x4.CreateTranslation(-Position) * Matrix4x4.CreateFromQuaternion(inv);
         }
     }
 }
