@@ -4,6 +4,7 @@ using System.Text.Json;
 using Knockdoll.Game.Fatalities;
 using Knockdoll.Content.Characters;
 using Knockdoll.Content.Effects;
+using Knockdoll.Content.Fatalities;
 using Knockdoll.Content.Hud;
 using Knockdoll.Content.Levels;
 using Knockdoll.Game.Enemies;
@@ -28,8 +29,6 @@ public sealed class MainSceneBuilder
     public const string SCENE_NAME = GameController.MAIN_SCENE_NAME;
     public const string MAIN_CAMERA_NAME = "Main Camera";
     public const string SUN_NAME = "Directional Light";
-    /// <summary>Width of a finishing-move marker ring in metres (about a fist and its reach tolerance).</summary>
-    public const float FATALITY_MARKER_SIZE = 0.3f;
 
     private readonly GameData data;
     private readonly GameDataLoader loader;
@@ -82,25 +81,8 @@ public sealed class MainSceneBuilder
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
         gc.SecondEnemyCameraController.rotationCurve = characters.camera.secondEnemySwingCurve;
 
-        // The root stays active and each marker waits hidden until the finishing move shows it (a marker under an
-        // inactive root could never be seen, so nobody would know where to drag).
-        var markers = scene.CreateObject("FatalityTargetPlacementsRoot");
-        gc.fatalityTargetPlacementsRoot = markers.Transform;
-        // In the player's handle order (right hand, left hand, right foot): marker k waits for handle k.
-        EffectorKind[] markerEffectors = [EffectorKind.RightHand, EffectorKind.LeftHand, EffectorKind.RightFoot];
-        for (int i = 0; i < markerEffectors.Length; i++)
-        {
-            var markerObject = markers.CreateChild($"FatalityTargetPlacement{i}");
-            var marker = markerObject.AddComponent<FatalityTargetPlacement>();
-            marker.bipedEffector = markerEffectors[i];
-            var ring = markerObject.AddComponent<Billboard>();
-            ring.Sprite = Knockdoll.Platform.Rendering.SpriteShape.Ring;
-            ring.Size = new Vector2(FATALITY_MARKER_SIZE, FATALITY_MARKER_SIZE);
-            ring.Color = new Color(1f, 0.8f, 0.2f);
-            ring.AlwaysOnTop = true;
-            markerObject.SetActive(false);
-            gc.fatalityTargetPlacements.Add(marker);
-        }
+        // The finishing move's markers, meter and effects.
+        scene.Engine.GetService<FatalitySceneParts>()?.Build(scene, gc);
 
         gc.weaponTargetSuggestion = Inactive(scene, "WeaponTargetSuggestion").AddComponent<WeaponTargetSuggestion>();
         gc.pcaController = scene.CreateObject("PCAController").AddComponent<PCAController>();

@@ -32,6 +32,7 @@ public sealed class AutoplayBot : IFrameSystem
     private int targetMuscle;
     private int strikes;
     private bool pressed;
+    private bool? meterAimInside;
     private Vector2 turnTo;
 
     public AutoplayBot(int seed = 1)
@@ -73,7 +74,8 @@ public sealed class AutoplayBot : IFrameSystem
         bool tutorial = gc.CurrentGameState == GameState.Tutorial;
         if (gc.CurrentGameState == GameState.Fatality)
         {
-            WalkFatalityMarkers(gc, camera, pointer);
+            if (gc.fatalityMeter.OrNone() is { SceneObject.ActiveInHierarchy: true } meter) TapFatalityMeter(meter, pointer);
+            else WalkFatalityMarkers(gc, camera, pointer);
             return;
         }
         if (gc.CurrentGameState != GameState.Active && !tutorial)
@@ -243,6 +245,35 @@ public sealed class AutoplayBot : IFrameSystem
         return e.OrNone()?.Ragdoll;
     }
 
+    /// <summary>
+    /// The finishing move with the meter: one tap, inside the green zone or outside it as the seed decides, so the
+    /// bot's runs play both the chosen move and the standard one.
+    /// </summary>
+    private void TapFatalityMeter(FatalityMeter meter, Pointer pointer)
+    {
+        if (pressed)
+        {
+            LetGo(pointer);
+            return;
+        }
+        if (!meter.isSpinning) return;
+        if (meterAimInside is null)
+        {
+            meterAimInside = random.NextDouble() < Tuning.meterHitShare;
+            framesLeft = Tuning.meterWatchFrames;
+        }
+        if (--framesLeft > 0) return;
+        float x = meter.PointerX;
+        bool inside = meter.IsInGreenZone(x);
+        // A miss lands well clear of the zone, as a hurried tap does.
+        float clear = Tuning.meterMissClearance * (meter.rightmostPosition - meter.leftmostPosition);
+        bool farOut = x < meter.leftmostSuccessPosition - clear || x > meter.rightmostSuccessPosition + clear;
+        if (meterAimInside.Value ? !inside : !farOut) return;
+        pointer.Press(pointer.Position);
+        pressed = true;
+        meterAimInside = null;
+    }
+
     /// <summary>The finishing move without a meter: drag the handle each marker asks for onto that marker.</summary>
     private void WalkFatalityMarkers(GameController gc, Camera camera, Pointer pointer)
     {
@@ -312,6 +343,15 @@ public sealed class AutoplayTuning
     public double headShare = 0.6;
     public double kickShare = 0.15;
     public int markerDragFrames = 20;
+
+    /// <summary>Share of finishing moves in which the bot taps the meter inside its green zone.</summary>
+    public double meterHitShare = 0.6;
+
+    /// <summary>Frames the bot watches the sweep before it may tap.</summary>
+    public int meterWatchFrames = 30;
+
+    /// <summary>How far outside the zone a missed tap lands, as a share of the pointer's range.</summary>
+    public float meterMissClearance = 0.1f;
     public float turnThresholdDegrees = 12f;
     public int turnFrames = 12;
     public int turnHoldFrames = 4;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Knockdoll.Game.Flow;
+using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Scene;
@@ -98,8 +99,10 @@ public sealed class FatalityMeter : Component
     private void Tap()
     {
         isSpinning = false;
-        bool success = IsInGreenZone(PointerX);
+        float x = PointerX;
+        bool success = IsInGreenZone(x);
         TapSucceeded = success;
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Fatality meter tapped at {x:0.#}: {(success ? "in the green" : "missed")}"));
         var gc = GameController.Instance;
         gc?.player.OrNone()?.DoFatality(success);
         if (!success)

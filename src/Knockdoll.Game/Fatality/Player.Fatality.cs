@@ -167,6 +167,9 @@ public sealed partial class Player
     {
         var o = Scene.Find(objectName);
         if (o is null) return;
+        // Shown on the beaten enemy, wherever the fight put it.
+        var chest = fatalityTarget.OrNone()?.Ragdoll?.GetMuscleTransform(PuppetBehaviourEnemy.CHEST);
+        if (chest is not null) o.Transform.Position = chest.Position;
         o.SetActive(true);
         o.GetComponent<ParticleEffect>()?.Play();
     }

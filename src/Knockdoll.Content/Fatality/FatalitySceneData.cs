@@ -1,0 +1,96 @@
+using System.Numerics;
+using Knockdoll.Content.Levels;
+using Knockdoll.Platform.IK;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Fatalities;
+
+/// <summary>The finishing move's placement markers as the scene lays them out.</summary>
+public sealed class FatalityMarkerData
+{
+    /// <summary>One marker per entry, in the player's handle order: marker k waits for the handle of effector k.</summary>
+    public List<EffectorKind> effectors = [EffectorKind.RightHand, EffectorKind.LeftHand, EffectorKind.RightFoot];
+
+    /// <summary>Width of a marker ring in metres.</summary>
+    public float size = 0.3f;
+    public Color ringColor = new(1f, 0.8f, 0.2f);
+    public float closeEnoughThreshold = 0.2f;
+    public Color lineColor = new(1f, 0.8f, 0.2f);
+    public float lineWidth = 0.03f;
+    public Curve? lineFadeCurve;
+    public float lineFadeCycleDuration = 0.45f;
+}
+
+/// <summary>The fatality meter's look and tuning (canvas units of the 1080-wide reference screen).</summary>
+public sealed class FatalityMeterData
+{
+    /// <summary>Where the meter's centre sits on the screen (0..1 each way, from the bottom left).</summary>
+    public float[] anchor = [0.5f, 0.3f];
+    public float speed = 3.2f;
+    public float height;
+    public float leftmostPosition = -300f;
+    public float rightmostPosition = 300f;
+    public float leftmostSuccessPosition = 100f;
+    public float rightmostSuccessPosition = 200f;
+    public float barHeight = 70f;
+    public Color barColor = new(0.75f, 0.12f, 0.12f);
+    public Color greenColor = new(0.2f, 0.85f, 0.3f);
+    public Color pointerColor = Color.White;
+    public int successfulFatalityGoldBonus = 15;
+    public float[] goldBonusPanelStartPosition = [0f, 140f];
+    public float[] goldBonusPanelEndPosition = [0f, 380f];
+    public Color goldBonusIconStartColor = Color.White;
+    public Color goldBonusIconEndColor = new(1f, 1f, 1f, 0f);
+    public Color goldBonusTextStartColor = new(1f, 0.84f, 0.2f);
+    public Color goldBonusTextEndColor = new(1f, 0.84f, 0.2f, 0f);
+    public Curve? goldBonusMoveCurve;
+    public Curve? goldBonusFadeCurve;
+    public float goldBonusShowTime = 2f;
+    public string prompt = "TAP IN THE GREEN!";
+
+    public static Vector2 Vector(float[] xy) => new(xy[0], xy[1]);
+}
+
+/// <summary>The fatality scene file: markers, meter, and the effects played by name.</summary>
+public sealed class FatalitySceneData
+{
+    public const string FILE = "game/fatality-scene.json";
+
+    public FatalityMarkerData markers = new();
+    public FatalityMeterData meter = new();
+
+    /// <summary>Effect (of the effects file) shown when the finishing move can be started.</summary>
+    public string lastBlowEffect = "";
+
+    /// <summary>Effect shown when the player starts the move with a good tap or the last marker.</summary>
+    public string successEffect = "";
+
+    public static FatalitySceneData Load(string dataRoot, TemplateCatalog templates)
+    {
+        var path = Path.Combine(dataRoot, FILE);
+        if (!File.Exists(path)) throw new ContentDataException($"{FILE}: the fatality scene file is missing");
+        var data = new ContentJson(templates).Read<FatalitySceneData>(File.ReadAllText(path), FILE);
+        var problems = data.Problems().Select(p => $"{FILE}: {p}").ToList();
+        if (problems.Count > 0) throw new ContentDataException(problems);
+        return data;
+    }
+
+    public IEnumerable<string> Problems()
+    {
+        if (markers.effectors.Count == 0) yield return "field 'markers.effectors' needs at least one marker";
+        if (!(markers.closeEnoughThreshold > 0f)) yield return "field 'markers.closeEnoughThreshold' must be above 0";
+        if (!(markers.size > 0f)) yield return "field 'markers.size' must be above 0";
+        if (!(markers.lineFadeCycleDuration > 0f)) yield return "field 'markers.lineFadeCycleDuration' must be above 0";
+        var m = meter;
+        if (m.anchor.Length != 2) yield return "field 'meter.anchor' is [x, y]";
+        if (m.goldBonusPanelStartPosition.Length != 2 || m.goldBonusPanelEndPosition.Length != 2) yield return "fields 'meter.goldBonusPanel*Position' are [x, y]";
+        if (!(m.speed > 0f)) yield return "field 'meter.speed' must be above 0";
+        if (!(m.rightmostPosition > m.leftmostPosition)) yield return "field 'meter.rightmostPosition' must be right of 'leftmostPosition'";
+        if (!(m.leftmostSuccessPosition <= m.rightmostSuccessPosition) || m.leftmostSuccessPosition < m.leftmostPosition || m.rightmostSuccessPosition > m.rightmostPosition)
+            yield return "fields 'meter.leftmostSuccessPosition'..'rightmostSuccessPosition' must be a zone inside the pointer's range";
+        if (m.successfulFatalityGoldBonus < 0) yield return "field 'meter.successfulFatalityGoldBonus' must not be negative";
+        if (!(m.goldBonusShowTime > 0f)) yield return "field 'meter.goldBonusShowTime' must be above 0";
+        if (string.IsNullOrWhiteSpace(lastBlowEffect) || string.IsNullOrWhiteSpace(successEffect)) yield return "fields 'lastBlowEffect' and 'successEffect' name effects";
+    }
+}
