@@ -30,6 +30,7 @@ public sealed class AutoplayContentModule : IContentModule
         var problems = new List<string>();
         if (tuning.strikeFrames < 1 || tuning.windupFrames < 0 || tuning.holdFrames < 1 || tuning.restFrames < 1) problems.Add($"{FILE}: frame counts must be positive");
         if (tuning.headShare is < 0 or > 1 || tuning.kickShare is < 0 or > 1) problems.Add($"{FILE}: 'headShare' and 'kickShare' are fractions from 0 to 1");
+        if (tuning.meterHitShare is < 0 or > 1 || tuning.meterWatchFrames < 1) problems.Add($"{FILE}: 'meterHitShare' is a fraction from 0 to 1 and 'meterWatchFrames' at least 1");
         if (problems.Count > 0) throw new ContentDataException(problems);
         return tuning;
     }

@@ -102,7 +102,7 @@ public sealed class FatalityMeter : Component
         float x = PointerX;
         bool success = IsInGreenZone(x);
         TapSucceeded = success;
-        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Fatality meter tapped at {x:0.#}: {(success ? "in the green" : "missed")}"));
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Fatality meter tapped at {x:0.#}: {(success ? "in the green" : "missed")} (frame {Time.FrameCount})"));
         var gc = GameController.Instance;
         gc?.player.OrNone()?.DoFatality(success);
         if (!success)

@@ -64,6 +64,7 @@ public sealed partial class PuppetBehaviourEnemy
     {
         var ragdoll = Ragdoll;
         if (ragdoll is null || ragdoll.IsDead) return;
+        Log.Info("Fatality clip ended without a counting blow: the enemy falls");
         ragdoll.State = RagdollState.Dead;
         isActing = false;
         var head = ragdoll.GetMuscleTransform(HEAD);

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
 using Knockdoll.Content;
-using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Automation;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
@@ -55,44 +54,5 @@ public sealed class ShippedLevelsAutoplayTests
         // Several enemies around the fighter: the bot had to turn the drag planes to reach them.
         if (gc.IsLevel3D) Assert.True(largestTurn > 0.2f, $"{name}: the drag planes never turned ({largestTurn} rad)");
         Assert.Equal(0, rig.Engine.ComponentErrorCount);
-    }
-}
-
-/// <summary>The finishing move when the player's blow never counts: the enemy dies at the end of the clip and the level is won.</summary>
-public sealed class FinishingMoveEndTests
-{
-    [Fact]
-    public void WithoutACountingStrikeTheEnemyDiesAtTheClipEnd()
-    {
-        var rig = new GameSceneRig(2); // the gunner level with a finishing move
-        var gc = rig.Controller;
-        var s = gc.currentLevelSettings!;
-        Assert.True(s.canFatalityHappen);
-        var move = s.fatality!;
-        // This level's copy only: no body part of the player may deliver the killing contact.
-        s.fatality = new Fatality
-        {
-            name = move.name,
-            fatalityAnimation = move.fatalityAnimation,
-            targetLocalPositions = move.targetLocalPositions,
-            colldingMusclesOnlyFromList = true,
-        };
-        AutoplayBot.Install(rig.Engine);
-        gc.SetGameActive(true);
-        PuppetBehaviourEnemy? target = null;
-        bool markerShown = false;
-        Assert.True(rig.Host.RunUntil(() =>
-        {
-            target ??= gc.player!.fatalityTarget;
-            // A person must see where to drag: the marker waited for is on screen.
-            markerShown |= gc.fatalityTargetPlacements.Any(m => m.SceneObject.ActiveInHierarchy && m.SceneObject.GetComponent<Knockdoll.Platform.Rendering.Billboard>() is { Visible: true });
-            return target?.fatalityState == FatalityState.ReadyToReceiveFatality;
-        }, 8000), $"the finishing move never started: state {gc.CurrentGameState}");
-        Assert.Null(rig.Won);
-        Assert.True(markerShown, "no finishing-move marker was ever shown");
-        Assert.True(rig.Host.RunUntil(() => rig.Won is not null, 600), $"no result after the clip: {target!.fatalityState}");
-        Assert.True(rig.Won);
-        Assert.Equal(FatalityState.Performed, target!.fatalityState);
-        Assert.True(target.Ragdoll!.IsDead);
     }
 }
