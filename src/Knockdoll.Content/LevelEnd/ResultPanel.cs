@@ -189,6 +189,7 @@ public static class ResultPanel
         var rootObject = scene.CreateObject("ProgressionRoot", panel);
         rootObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), new Vector2(860f, 860f));
         var r = rootObject.Transform;
+        gc.progressionRoot = rootObject;
         var title = Label(r, "Title", new Vector2(0f, 360f), new Vector2(820f, 90f), "NEXT FIGHTER", 64f, Color.White);
         title.Outline = true;
         title.OutlineColor = dark;

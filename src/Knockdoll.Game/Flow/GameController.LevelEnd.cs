@@ -591,13 +591,14 @@ public sealed partial class GameController
         if (button is null) yield break;
         var state = CurrentGameState;
         yield return Wait.ForSeconds(endgameButtonsFadeInDelay);
-        if (CurrentGameState != state || restarting) yield break;
+        // The user acted meanwhile (moved the level end on, or asked for an advert): the offer to decline is gone.
+        if (CurrentGameState != state || restarting || pendingRewarded is not null) yield break;
         SetShown(button, true);
         float duration = MathF.Max(endgameButtonsFadeInTime, 1e-4f);
         float t = 0f;
         while (t < duration)
         {
-            if (CurrentGameState != state)
+            if (CurrentGameState != state || pendingRewarded is not null)
             {
                 SetShown(button, false);
                 yield break;
