@@ -14,6 +14,9 @@ public static class HeadlessRun
 
     public const int EXIT_USAGE = 2;
 
+    /// <summary>Long runs (soaks) report the managed heap and resident memory this often.</summary>
+    public const int MEMORY_REPORT_FRAMES = 100_000;
+
     /// <summary>
     /// Answers the process exit code: 0, 1 when a component failed during the run, <see cref="EXIT_USAGE"/> (with the
     /// message on the error output) for a level outside the list or an unknown scene.
@@ -33,8 +36,26 @@ public static class HeadlessRun
             return EXIT_USAGE;
         }
         engine.LoadSceneNow(options.Scene ?? START_SCENE);
-        new HeadlessHost(engine).RunFrames(options.Frames ?? DEFAULT_FRAMES);
+        var host = new HeadlessHost(engine);
+        int frames = options.Frames ?? DEFAULT_FRAMES;
+        for (int done = 0; done < frames;)
+        {
+            int chunk = System.Math.Min(MEMORY_REPORT_FRAMES, frames - done);
+            host.RunFrames(chunk);
+            done += chunk;
+            if (chunk == MEMORY_REPORT_FRAMES) ReportMemory(done);
+        }
         engine.NotifyQuit();
         return engine.ComponentErrorCount == 0 ? 0 : 1;
+    }
+
+    private static void ReportMemory(int frame)
+    {
+        long heap = GC.GetTotalMemory(forceFullCollection: true);
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        string line = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"headless: frame {frame}, managed heap {heap / 1048576.0:F1} MB, resident {self.WorkingSet64 / 1048576.0:F1} MB (peak {self.PeakWorkingSet64 / 1048576.0:F1} MB)");
+        Platform.Diagnostics.Log.Info(line);
+        Console.WriteLine(line);
     }
 }
