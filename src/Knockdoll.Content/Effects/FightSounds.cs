@@ -22,7 +22,7 @@ public static class FightSounds
         {
             if (bank is null || madeFrom != json)
             {
-                bank = new ClipSynth(ClipSynthSettings.FromJson(json)).SynthesizeAll();
+                bank = new ClipSynth(ClipSynthSettings.FromJson(json, FILE)).SynthesizeAll();
                 madeFrom = json;
             }
             return bank;

@@ -75,36 +75,7 @@ public sealed class ContentJson
         }
     }
 
-    public static string Describe(string file, JsonException e)
-    {
-        string message = e.Message;
-        // The serializer appends its own "Path: ... | LineNumber: ..." to messages it writes; keep ours short.
-        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut > 0) message = message[..cut];
-        message = Plain(message);
-        string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" field '{e.Path[2..]}'";
-        string line = e.LineNumber is long l ? $" (line {l + 1})" : "";
-        return $"{file}:{field}{line}: {message}";
-    }
-
-    // The serializer names CLR types; say what the data should hold instead.
-    private static string Plain(string message)
-    {
-        const string PREFIX = "The JSON value could not be converted to ";
-        if (!message.StartsWith(PREFIX, StringComparison.Ordinal)) return message;
-        string type = message[PREFIX.Length..].TrimEnd('.');
-        string wanted = type switch
-        {
-            "System.Int32" => "a whole number",
-            "System.Single" or "System.Double" => "a number",
-            "System.Boolean" => "true or false",
-            "System.String" => "a text in quotes",
-            _ when type.StartsWith("System.Collections.Generic.List", StringComparison.Ordinal) => "a list [ ... ]",
-            _ when type.StartsWith("System.Collections.Generic.Dictionary", StringComparison.Ordinal) => "an object { ... }",
-            _ => $"a {type[(type.LastIndexOf('.') + 1)..]}",
-        };
-        return $"expected {wanted}";
-    }
+    public static string Describe(string file, JsonException e) => Knockdoll.Platform.Data.DataErrors.Describe(file, e);
 
     // Read public fields only: records and components carry their tuning in fields, and properties such as
     // Component.Enabled are not data.

@@ -1,4 +1,6 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Knockdoll.Platform.Data;
 
 namespace Knockdoll.Platform.Audio;
 
@@ -41,19 +43,37 @@ public sealed record ClipSynthSettings
 
     public float TargetDb(string clipName) => LoudnessDb.TryGetValue(clipName, out var db) ? db : -15f;
 
+    /// <summary>The allowed value of every numeric setting (a sound count or a rate this far out would stall the start).</summary>
+    public static IReadOnlyDictionary<string, DataRange> Ranges { get; } = new Dictionary<string, DataRange>(StringComparer.Ordinal)
+    {
+        [nameof(SampleRate)] = DataRange.From(8000, 192000),
+        [nameof(Seed)] = DataRange.AnyInt,
+        [nameof(HitVariations)] = DataRange.From(1, 16),
+        [nameof(BlockVariations)] = DataRange.From(1, 16),
+        [nameof(ClickVariations)] = DataRange.From(1, 16),
+        [nameof(WhooshVariations)] = DataRange.From(1, 16),
+        [nameof(MusicTempo)] = DataRange.From(40, 240),
+        [nameof(MusicBars)] = DataRange.From(1, 32),
+        [nameof(PeakCeiling)] = DataRange.Above(0.05, 1),
+        [nameof(LoudnessDb)] = DataRange.From(-60, 0),
+    };
+
+    private static readonly DataRanges ranges = new DataRanges().Add<ClipSynthSettings>(Ranges);
+
     private static readonly JsonSerializerOptions jsonOptions = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { info => ranges.Apply(info, t => t == typeof(ClipSynthSettings)) } },
     };
 
     /// <summary>
     /// Reads settings from JSON; missing fields keep their defaults. An unknown field, a wrong type or a value out of
-    /// range is an error naming the field.
+    /// range is an error naming <paramref name="file"/>, the field and its line.
     /// </summary>
-    public static ClipSynthSettings FromJson(string json)
+    public static ClipSynthSettings FromJson(string json, string file = "sound settings")
     {
         ClipSynthSettings? s;
         try
@@ -62,28 +82,19 @@ public sealed record ClipSynthSettings
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"sound settings: {e.Message}", e);
+            throw new InvalidDataException(DataErrors.Describe(file, e), e);
         }
-        s ??= new ClipSynthSettings();
-        s.Validate();
-        return s;
+        return s ?? new ClipSynthSettings();
     }
 
+    /// <summary>Settings made in code keep to the same ranges as the file.</summary>
     public void Validate()
     {
-        static void Require(bool ok, string field, object value)
+        foreach (var (name, range) in Ranges)
         {
-            if (!ok) throw new InvalidDataException($"sound settings: '{field}' = {value} is out of range");
+            object? value = typeof(ClipSynthSettings).GetProperty(name)!.GetValue(this);
+            if (DataRanges.Refusal(value, range) is string problem) throw new InvalidDataException($"sound settings: '{name}': {problem}");
         }
-        Require(SampleRate is >= 8000 and <= 192000, nameof(SampleRate), SampleRate);
-        Require(HitVariations >= 1, nameof(HitVariations), HitVariations);
-        Require(BlockVariations >= 1, nameof(BlockVariations), BlockVariations);
-        Require(ClickVariations >= 1, nameof(ClickVariations), ClickVariations);
-        Require(WhooshVariations >= 1, nameof(WhooshVariations), WhooshVariations);
-        Require(MusicTempo is >= 40f and <= 240f, nameof(MusicTempo), MusicTempo);
-        Require(MusicBars is >= 1 and <= 32, nameof(MusicBars), MusicBars);
-        Require(PeakCeiling is > 0.05f and <= 1f, nameof(PeakCeiling), PeakCeiling);
-        foreach (var (name, db) in LoudnessDb) Require(db is >= -60f and <= 0f, $"{nameof(LoudnessDb)}.{name}", db);
     }
 }
 

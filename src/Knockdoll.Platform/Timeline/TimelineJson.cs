@@ -54,15 +54,7 @@ public static class TimelineJson
     }
 
     /// <summary>"file: field 'a.b[2]' (line 7): message", like the game's other data files.</summary>
-    public static string Describe(string file, JsonException e)
-    {
-        string message = e.Message;
-        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut > 0) message = message[..cut];
-        string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : $" field '{e.Path[2..]}'";
-        string line = e.LineNumber is long l ? $" (line {l + 1})" : "";
-        return $"{file}:{field}{line}: {message}";
-    }
+    public static string Describe(string file, JsonException e) => Data.DataErrors.Describe(file, e);
 
     private static TimelineAsset Build(FileData data)
     {

@@ -77,15 +77,19 @@ public class ClipSynthTests
     }
 
     [Theory]
-    [InlineData("{\"MusicTempo\": 300}", "MusicTempo")]
-    [InlineData("{\"HitVariations\": 0}", "HitVariations")]
-    [InlineData("{\"LoudnessDb\": {\"hit\": 6}}", "LoudnessDb.hit")]
-    [InlineData("{\"musicTmpo\": 100}", "musicTmpo")]
-    [InlineData("{\"seed\": \"x\"}", "seed")]
-    public void Settings_out_of_range_are_refused_naming_the_field(string json, string field)
+    [InlineData("{\"MusicTempo\": 300}", "field 'MusicTempo' (line 1): 300 must be in [40, 240]")]
+    [InlineData("{\"hitVariations\": 0}", "field 'hitVariations' (line 1): 0 must be in [1, 16]")]
+    [InlineData("{\"hitVariations\": 2000000000}", "field 'hitVariations' (line 1): 2000000000 must be in [1, 16]")]
+    [InlineData("{\"peakCeiling\": 1e308}", "field 'peakCeiling' (line 1): a number too large to hold must be in (0.05, 1]")]
+    [InlineData("{\"LoudnessDb\": {\"hit\": 6}}", "field 'LoudnessDb' (line 1): 'hit' = 6 must be in [-60, 0]")]
+    [InlineData("{\"musicTmpo\": 100}", "field 'musicTmpo' (line 1): there is no field 'musicTmpo' here")]
+    [InlineData("{\"seed\": \"x\"}", "field 'seed' (line 1): expected a whole number")]
+    [InlineData("{\n  \"loudnessDb\": 5}", "field 'loudnessDb' (line 2): expected an object { ... }")]
+    [InlineData("{\"musicTempo\": [1]}", "field 'musicTempo' (line 1): expected a number")]
+    public void Bad_settings_name_the_file_the_field_and_the_line_in_plain_words(string json, string problem)
     {
-        var e = Assert.Throws<InvalidDataException>(() => ClipSynthSettings.FromJson(json));
-        Assert.Contains(field, e.Message);
+        var e = Assert.Throws<InvalidDataException>(() => ClipSynthSettings.FromJson(json, "sounds.json"));
+        Assert.Equal("sounds.json: " + problem, e.Message);
     }
 
     [Fact]
