@@ -6,6 +6,8 @@ using Knockdoll.Platform.Storage;
 namespace Knockdoll.Platform.Tests.Storage;
 
 /// <summary>What the disk may hold after crashes, damage or a hostile user, and what the store makes of it.</summary>
+// Both store test classes read the process-wide log: they must not run side by side.
+[Collection(SettingsStoreLog.NAME)]
 public sealed class SettingsStoreHardeningTests : IDisposable
 {
     private readonly TempFolder folder = new();

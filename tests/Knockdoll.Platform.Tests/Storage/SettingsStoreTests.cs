@@ -4,6 +4,8 @@ using Knockdoll.Platform.Storage;
 
 namespace Knockdoll.Platform.Tests.Storage;
 
+// Both store test classes read the process-wide log: they must not run side by side.
+[Collection(SettingsStoreLog.NAME)]
 public sealed class SettingsStoreTests : IDisposable
 {
     private readonly TempFolder folder = new();
