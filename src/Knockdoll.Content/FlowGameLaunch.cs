@@ -138,7 +138,7 @@ public static class GameLaunch
             // One line per match, so a long run can be read from its output.
             string matchLine = string.Create(CultureInfo.InvariantCulture, $"knockdoll: match {matches}: {line["knockdoll: ".Length..]}");
             Log.Info(matchLine);
-            Console.WriteLine(matchLine);
+            if (!quiet) Console.WriteLine(matchLine);
         }
 
         protected override void OnUpdate()
@@ -152,11 +152,23 @@ public static class GameLaunch
             gc.SetGameActive(true);
         }
 
+        /// <summary>The line printed at quit (null before).</summary>
+        public string? FinalLine { get; private set; }
+
+        /// <summary>Matches decided so far, and how many were won.</summary>
+        public int Matches => matches;
+
+        public int MatchesWon => matchesWon;
+
+        /// <summary>Printed lines go to the console; the balance runner's engines keep quiet.</summary>
+        public bool quiet;
+
         protected override void OnAppQuit()
         {
             string line = (decided ?? Describe(GameController.Instance, result)) + Totals();
+            FinalLine = line;
             Log.Info(line);
-            Console.WriteLine(line);
+            if (!quiet) Console.WriteLine(line);
         }
 
         /// <summary>Every match of the run, and the fingerprint of the final poses (equal for two runs of one seed).</summary>

@@ -1,5 +1,6 @@
 using Knockdoll.Content;
 using Knockdoll.Content.Effects;
+using Knockdoll.Content.Replays;
 using Knockdoll.Platform.Audio;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
@@ -77,7 +78,7 @@ public static class Program
         var engine = new Engine();
         engine.SetService(options);
         engine.SetService(dataFolder);
-        if (options.Seed is int seed) engine.StartSeeded(seed);
+        var replay = RunReplays.BeginRecording(engine, options);
 
         using var app = new DesktopApp(options);
         if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
@@ -96,10 +97,12 @@ public static class Program
             Console.Error.WriteLine($"knockdoll: {problem}");
             return EXIT_USAGE;
         }
+        RunReplays.CaptureStart(engine, replay);
         engine.LoadSceneNow(options.Scene ?? startScene);
 
         var started = DateTime.UtcNow;
         bool shotOk = app.Run(engine);
+        RunReplays.Save(engine, replay);
         var (median, p99) = app.Times.Summary();
         var (drawBytes, drawBytesP99) = app.DrawAllocations.Summary(skip: 30);
         var (sceneMs, sceneP99) = app.SceneDrawTimes.Summary();

@@ -103,10 +103,13 @@ public sealed class Engine
     /// date-time (cycle seeds, session days, analytics stamps) starts at <see cref="SeededRunStart"/> and follows the
     /// engine's own time.
     /// </summary>
-    public void StartSeeded(int seed)
+    public void StartSeeded(int seed) => StartSeeded(seed, SeededRunStart);
+
+    /// <summary>As <see cref="StartSeeded(int)"/>, with the local date-time starting at <paramref name="localStart"/> (a replay's recorded start).</summary>
+    public void StartSeeded(int seed, DateTime localStart)
     {
         Random.Reseed(seed);
-        Time.PinLocalTime(SeededRunStart);
+        Time.PinLocalTime(localStart);
     }
 
     // --- services shared by engine subsystems (physics world, input, audio backend...) ----

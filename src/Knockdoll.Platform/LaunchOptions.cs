@@ -68,6 +68,24 @@ public sealed record LaunchOptions
     /// <summary>Write every synthesized sound as a WAV file into this folder and quit; no window opens.</summary>
     public string? ExportSoundsPath { get; init; }
 
+    /// <summary>Play this recorded run back instead of playing (in the window, or headless with <see cref="Headless"/>).</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>Play every level x seed headless with the bot on parallel engines and write a report.</summary>
+    public bool Balance { get; init; }
+
+    /// <summary>Seeds per level for <see cref="Balance"/> (1 to N).</summary>
+    public int BalanceSeeds { get; init; } = 10;
+
+    /// <summary>First and last level (1 = first) for <see cref="Balance"/>; null means all.</summary>
+    public (int First, int Last)? BalanceLevels { get; init; }
+
+    /// <summary>Engines run at once for <see cref="Balance"/>; null means one per processor.</summary>
+    public int? BalanceJobs { get; init; }
+
+    /// <summary>Folder the balance report goes to; null means <c>balance/</c> in the data folder.</summary>
+    public string? BalanceOut { get; init; }
+
     /// <summary>Every option, in the order <c>--help</c> lists them.</summary>
     public static IReadOnlyList<(string Name, string? Argument, string Description)> Options { get; } =
     [
@@ -91,6 +109,12 @@ public sealed record LaunchOptions
         ("--ads", "SETTINGS", "local ad network behaviour, e.g. fill=0.5,latency=2,never-ends=0.2 (keys: "
             + string.Join(", ", Services.Ads.LocalAdNetworkSettings.Keys.Select(k => k.Key)) + "; also read from ads.json in the data folder)"),
         ("--no-ads", null, "play without adverts"),
+        ("--replay", "FILE", "play a recorded run back (every run is recorded to replays/ in the data folder); with --headless, check it repeats its summary"),
+        ("--balance", null, "play every level x seed headless with the bot on parallel engines; write a CSV and an HTML report"),
+        ("--seeds", "N", "with --balance: seeds 1 to N per level (default 10)"),
+        ("--levels", "A-B", "with --balance: levels A to B (1 = first; default all), or one level A"),
+        ("--jobs", "N", "with --balance: engines run at once (default one per processor)"),
+        ("--out", "DIR", "with --balance: folder for the report (default balance/ in the data folder)"),
     ];
 
     public static string HelpText
@@ -171,10 +195,28 @@ public sealed record LaunchOptions
                 "--export-sounds" => o with { ExportSoundsPath = value },
                 "--ads" => o with { Ads = AdSettings(value!) },
                 "--no-ads" => o with { NoAds = true },
+                "--replay" => o with { ReplayFile = value },
+                "--balance" => o with { Balance = true },
+                "--seeds" => o with { BalanceSeeds = PositiveInt(name, value!) },
+                "--levels" => o with { BalanceLevels = LevelRange(value!) },
+                "--jobs" => o with { BalanceJobs = PositiveInt(name, value!) },
+                "--out" => o with { BalanceOut = value },
                 _ => throw new LaunchOptionsException($"unknown option '{name}' (see --help)"),
             };
         }
 
+        if (!o.Balance && (seen.Contains("--seeds") || seen.Contains("--levels") || seen.Contains("--jobs") || seen.Contains("--out")))
+        {
+            throw new LaunchOptionsException("--seeds, --levels, --jobs and --out go with --balance");
+        }
+        if (o.Balance && (o.ReplayFile is not null || o.Level is not null || o.Seed is not null || o.Scene is not null || o.InputFile is not null))
+        {
+            throw new LaunchOptionsException("--balance picks its own levels and seeds: use --levels and --seeds (not --level, --seed, --scene, --input or --replay)");
+        }
+        if (o.ReplayFile is not null && (o.Level is not null || o.Seed is not null || o.Scene is not null || o.InputFile is not null || o.Autoplay))
+        {
+            throw new LaunchOptionsException("--replay plays what the recording says: it cannot be combined with --level, --seed, --scene, --input or --autoplay");
+        }
         if (o.NoAds && o.Ads is not null)
         {
             throw new LaunchOptionsException("--ads and --no-ads cannot be used together");
@@ -208,6 +250,19 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException($"--window {value}: each side must be between 64 and 16384 pixels");
         }
         return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static (int, int) LevelRange(string value)
+    {
+        var parts = value.Split('-');
+        if (parts.Length is 1 or 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int a)
+            && int.TryParse(parts[^1], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+            && a >= 1 && b >= a)
+        {
+            return (a, b);
+        }
+        throw new LaunchOptionsException($"--levels wants A-B with 1 <= A <= B, or one level A (got '{value}')");
     }
 
     private static string AdSettings(string value)

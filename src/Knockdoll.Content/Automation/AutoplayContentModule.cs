@@ -16,7 +16,8 @@ public sealed class AutoplayContentModule : IContentModule
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(context);
         var options = engine.GetService<LaunchOptions>();
-        if (options is not { Autoplay: true }) return;
+        // A replay plays the bot's recorded input; a second bot would add its own.
+        if (options is not { Autoplay: true, ReplayFile: null }) return;
         var bot = AutoplayBot.Install(engine, options.Seed ?? 1);
         bot.Tuning = LoadTuning(context.DataRoot, engine);
     }

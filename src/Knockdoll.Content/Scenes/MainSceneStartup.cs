@@ -62,7 +62,9 @@ public static class StartupScene
         {
             var prefs = Engine.GetService<ISettingsStore>();
             var folder = Engine.GetService<DataFolder>();
-            if (prefs is not null && folder is not null) CopyRemoteSwitches(RemoteConfigFile.Load(folder.File(RemoteConfigFile.FILE_NAME)), prefs);
+            // The launcher reads the file up front when it records or replays a run; else it is read here.
+            var config = Engine.GetService<RemoteConfigFile>() ?? (folder is null ? null : RemoteConfigFile.Load(folder.File(RemoteConfigFile.FILE_NAME)));
+            if (prefs is not null && config is not null) CopyRemoteSwitches(config, prefs);
             Engine.LoadScene(GameController.MAIN_SCENE_NAME);
         }
     }

@@ -20,6 +20,9 @@ public sealed class Keyboard
     private readonly bool[] wentDown = new bool[KEYS];
     private readonly bool[] queuedDown = new bool[KEYS];
 
+    /// <summary>A press of the key is queued for the next frame (what a replay records).</summary>
+    public bool IsQueued(Key key) => queuedDown[(int)key];
+
     /// <summary>The key went down this frame.</summary>
     public bool WentDown(Key key) => wentDown[(int)key];
 

@@ -74,6 +74,9 @@ public sealed class Pointer
         }
     }
 
+    /// <summary>The events queued for the next frame, in order (what a replay records).</summary>
+    public IReadOnlyList<PointerEvent> Pending => queue;
+
     /// <summary>Marks the current press as the UI's (see <see cref="PressCapturedByUi"/>).</summary>
     public void CaptureForUi() => PressCapturedByUi = true;
 

@@ -591,5 +591,9 @@ public sealed class PhysicsWorld : IDisposable
         return hash;
     }
 
+    /// <summary>Every live body's name and pose, in the world's order (to compare two runs body by body).</summary>
+    public IReadOnlyList<(string Name, Vector3 Position, Quaternion Rotation)> BodyPoses() =>
+        bodies.Where(b => !b.IsDestroyed).Select(b => (b.SceneObject.Name, b.Position, b.Rotation)).ToArray();
+
     internal IReadOnlyList<Collider> Ghosts => ghosts;
 }

@@ -40,5 +40,17 @@ public sealed class RemoteConfigFile
         return config;
     }
 
+    /// <summary>A configuration holding <paramref name="values"/> (a replay's recorded one).</summary>
+    public static RemoteConfigFile FromValues(IEnumerable<KeyValuePair<string, string>> values, bool isReady)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        var config = new RemoteConfigFile { IsReady = isReady };
+        foreach (var (k, v) in values) config.values[k] = v;
+        return config;
+    }
+
+    /// <summary>Every value, by key.</summary>
+    public IReadOnlyDictionary<string, string> Values => values;
+
     public string GetValue(string key, string defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
 }

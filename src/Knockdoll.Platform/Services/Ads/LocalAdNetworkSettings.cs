@@ -67,6 +67,16 @@ public sealed record LocalAdNetworkSettings
         return s;
     }
 
+    /// <summary>Every setting as <c>key=value</c> text that <see cref="WithText"/> reads back to the same record (replays keep it).</summary>
+    public string ToText()
+    {
+        static string F(float f) => f.ToString("R", CultureInfo.InvariantCulture);
+        static string B(bool b) => b ? "true" : "false";
+        return $"fill={F(FillRate)},latency={F(LoadLatency)},init-latency={F(InitLatency)},load-error={LoadError},init-fails={B(InitFails)},"
+            + $"display-fail={F(DisplayFailRate)},never-ends={F(NeverEndsRate)},reward-after-dismiss={B(RewardAfterDismiss)},"
+            + $"close-delay={F(InterstitialCloseDelay)},reward-time={F(RewardedDuration)},seed={Seed.ToString(CultureInfo.InvariantCulture)}";
+    }
+
     /// <summary>Applies the keys of a JSON object (numbers, booleans or texts). Throws <see cref="FormatException"/> naming the fault.</summary>
     public LocalAdNetworkSettings WithJson(string json)
     {

@@ -1,0 +1,148 @@
+using System.Globalization;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Replay;
+using Knockdoll.Platform.Services;
+using Knockdoll.Platform.Services.Ads;
+using Knockdoll.Platform.Storage;
+
+namespace Knockdoll.Content.Replays;
+
+/// <summary>
+/// Records every run of the game and plays recordings back. A recording holds what the engine cannot know from its
+/// input alone: the level and scene asked for, the seed (picked now when none was given), the local date-time, whether
+/// the fight starts by itself, the ad network's settings, the settings store as it was (the chosen character, pose,
+/// upgrades, progress) and the remote configuration. A replay runs on an in-memory copy of that store, so watching
+/// one never touches the player's save.
+/// </summary>
+public static class RunReplays
+{
+    public const string OPTION_AUTOPLAY = "autoplay";
+    public const string OPTION_NO_ADS = "no-ads";
+    public const string OPTION_ADS = "ads";
+
+    /// <summary>The <see cref="LaunchOptions.ReplayFile"/> of a replay played from memory (tests, the balance runner).</summary>
+    public const string IN_MEMORY = "(in memory)";
+
+    public static string GameVersion => typeof(RunReplays).Assembly.GetName().Version?.ToString() ?? "0";
+
+    /// <summary>
+    /// Seeds <paramref name="engine"/> (with <see cref="LaunchOptions.Seed"/>, or a seed picked now), opens the settings
+    /// store and notes it, and starts recording. Call before content registers, with the options and data folder installed.
+    /// </summary>
+    public static Replay BeginRecording(Engine engine, LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        int seed = options.Seed ?? System.Random.Shared.Next();
+        // A seeded run has its fixed dates; any other run starts at the machine's date-time, and both follow the run's own time.
+        var now = DateTime.Now;
+        DateTime start = options.Seed is null ? new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Local) : Engine.SeededRunStart;
+        engine.StartSeeded(seed, start);
+        var replay = new Replay
+        {
+            GameVersion = GameVersion,
+            Level = options.Level,
+            Scene = options.Scene,
+            Seed = seed,
+            LocalStart = start,
+        };
+        replay.Options[OPTION_AUTOPLAY] = options.Autoplay ? "true" : "false";
+        replay.Options[OPTION_NO_ADS] = options.NoAds ? "true" : "false";
+        GameLaunch.InstallServices(engine);
+        if (engine.GetService<ISettingsStore>() is SettingsStore store) replay.CaptureSettings(store);
+        ReplayRecorder.Install(engine, replay);
+        return replay;
+    }
+
+    /// <summary>After content registered, before the first scene: what content read from the data folder.</summary>
+    public static void CaptureStart(Engine engine, Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(replay);
+        if (engine.GetService<LocalAdNetwork>() is { } network) replay.Options[OPTION_ADS] = network.Settings.ToText();
+        if (engine.GetService<DataFolder>() is { } folder && engine.GetService<RemoteConfigFile>() is null)
+        {
+            var config = RemoteConfigFile.Load(folder.File(RemoteConfigFile.FILE_NAME));
+            engine.SetService(config);
+            replay.RemoteConfig = new SortedDictionary<string, string>(config.Values.ToDictionary(), StringComparer.Ordinal);
+        }
+    }
+
+    /// <summary>
+    /// A fresh engine set up to play <paramref name="replay"/>: its seed, dates, options, store and remote configuration,
+    /// and the player installed. The caller adds its front-end layers, registers the content, calls
+    /// <see cref="StartScene"/>, then hands the engine the player's deltas.
+    /// </summary>
+    public static Engine PrepareReplay(Replay replay, LaunchOptions commandLine, out ReplayPlayer player)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(commandLine);
+        var options = commandLine with
+        {
+            Level = replay.Level,
+            Scene = replay.Scene,
+            Seed = replay.Seed,
+            Autoplay = replay.Option(OPTION_AUTOPLAY) == "true",
+            NoAds = replay.Option(OPTION_NO_ADS) == "true",
+            Ads = replay.Option(OPTION_NO_ADS) == "true" ? null : replay.Option(OPTION_ADS),
+            ReplayFile = commandLine.ReplayFile ?? IN_MEMORY,
+            InputFile = null,
+        };
+        var engine = new Engine();
+        engine.SetService(options);
+        engine.StartSeeded(replay.Seed, replay.LocalStart);
+        engine.SetService<ISettingsStore>(replay.RestoreSettings());
+        if (replay.RemoteConfig is { } remote) engine.SetService(RemoteConfigFile.FromValues(remote, remote.Count > 0));
+        player = ReplayPlayer.Install(engine, replay);
+        return engine;
+    }
+
+    /// <summary>Loads the recorded run's first scene, framed for the window size it started with.</summary>
+    public static void StartScene(Engine engine, ReplayPlayer player, string startScene)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(player);
+        player.ApplyStartSize(engine);
+        engine.LoadSceneNow(player.Replay.Scene ?? startScene);
+    }
+
+    /// <summary>The summary line the run printed at quit (null before it quit).</summary>
+    public static string? Summary(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.Scene.Find(GameLaunch.SUMMARY_OBJECT_NAME)?.GetComponent<GameLaunch.LaunchSummary>()?.FinalLine;
+    }
+
+    /// <summary>After the run quit: its summary goes into the recording, which is saved to the data folder's replays.</summary>
+    public static string? Save(Engine engine, Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(replay);
+        if (engine.GetService<DataFolder>() is not { } folder) return null;
+        if (engine.GetService<ReplayRecorder>() is { Overflowed: true })
+        {
+            Log.Info($"This run is longer than {ReplayRecorder.MAX_FRAMES} frames: it was not kept as a replay.");
+            return null;
+        }
+        replay.Summary = Summary(engine);
+        try
+        {
+            string path = new ReplayFolder(folder.Path).Save(replay, DateTime.Now, Label(replay));
+            Log.Info($"Replay of this run: {path}");
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not save the replay of this run: {e.Message}");
+            return null;
+        }
+    }
+
+    public static string Label(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        string where = replay.Level is int l ? $"level{l}" : replay.Scene ?? "game";
+        return string.Create(CultureInfo.InvariantCulture, $"{where}-seed{replay.Seed}");
+    }
+}
