@@ -29,4 +29,22 @@ public sealed class PhysicsSettings
 
     /// <summary>Below this relative surface speed (m/s) continuous collision is skipped for a pair.</summary>
     public float CcdVelocityThreshold { get; set; } = 0.5f;
+
+    /// <summary>
+    /// Fastest a dynamic body may move, m/s: a faster velocity, asked for or come out of a step, is cut to it (the
+    /// body's direction kept). Fists and props stay far below it; the limit is there for values no fight makes.
+    /// </summary>
+    public float MaxSpeed { get; set; } = 100f;
+
+    /// <summary>Fastest a dynamic body may spin, radians per second; cut like <see cref="MaxSpeed"/>.</summary>
+    public float MaxAngularSpeed { get; set; } = 250f;
+
+    /// <summary>
+    /// How far from the origin a body may be, metres on any axis (the arena and a wide margin): a body sent or carried
+    /// further is held at rest where it last was.
+    /// </summary>
+    public float WorldLimit { get; set; } = 500f;
+
+    /// <summary>Heaviest body, kg; a heavier mass is cut to it.</summary>
+    public float MaxMass { get; set; } = 10_000f;
 }

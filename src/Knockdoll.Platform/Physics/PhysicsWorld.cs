@@ -92,7 +92,15 @@ public sealed class PhysicsWorld : IDisposable
         if (rb.World is not null) return;
         var body = world.CreateRigidBody();
         body.Tag = new BodyTag(rb, null);
-        body.Position = rb.Transform.Position.ToJ();
+        var start = rb.Transform.Position;
+        if (!Inside(start, Settings.WorldLimit))
+        {
+            var held = float.IsFinite(start.X + start.Y + start.Z) ? Vector3.Clamp(start, new Vector3(-Settings.WorldLimit), new Vector3(Settings.WorldLimit)) : Vector3.Zero;
+            rb.Warn($"Physics: body on '{rb.Name}' starts at {start}, beyond the world's {Settings.WorldLimit:G4} m; placed at {held}.");
+            rb.Transform.Position = held;
+            start = held;
+        }
+        body.Position = start.ToJ();
         body.Orientation = rb.Transform.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
         body.EnableCcd = rb.ContinuousCollision;
@@ -201,7 +209,13 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = rb.Body;
         if (body is null) return;
-        body.SetMassInertia(rb.Mass);
+        float mass = rb.Mass;
+        if (mass > Settings.MaxMass)
+        {
+            rb.Warn($"Physics: mass {mass:G4} kg on '{rb.Name}' cut to the limit of {Settings.MaxMass:G4} kg.");
+            mass = Settings.MaxMass;
+        }
+        body.SetMassInertia(mass);
     }
 
     internal void RefreshMaterial(Collider c)
@@ -388,16 +402,24 @@ public sealed class PhysicsWorld : IDisposable
                 rb.AppliedDt = dt;
                 body.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
             }
-            if (rb.Mode == RigidBodyMode.Kinematic) DriveKinematic(rb, body, dt);
+            if (rb.Mode == RigidBodyMode.Kinematic) DriveKinematic(rb, body, dt, Settings.WorldLimit);
             rb.StepStartVelocity = rb.Mode == RigidBodyMode.Static ? Vector3.Zero : body.Velocity.ToV();
         }
     }
 
     /// <summary>A kinematic body reaches its transform's pose by the end of the step, moving (and pushing) on the way.</summary>
-    private static void DriveKinematic(RigidBody rb, JBody body, float dt)
+    private static void DriveKinematic(RigidBody rb, JBody body, float dt, float limit)
     {
         var target = rb.Transform.Position;
         var targetRot = rb.Transform.Rotation;
+        if (!Inside(target, limit) || !float.IsFinite(targetRot.X + targetRot.Y + targetRot.Z + targetRot.W))
+        {
+            // Its object went somewhere no body may go: it waits where it is.
+            rb.Warn($"Physics: kinematic body on '{rb.Name}' asked to go to {target}, beyond the world's {limit:G4} m; held where it was.");
+            body.Velocity = default;
+            body.AngularVelocity = default;
+            return;
+        }
         var pos = body.Position.ToV();
         var rot = body.Orientation.ToQ();
         var v = (target - pos) / dt;
@@ -445,6 +467,7 @@ public sealed class PhysicsWorld : IDisposable
     private void AfterStep()
     {
         SortWriteOrder();
+        float limit = Settings.WorldLimit;
         for (int i = 0; i < writeOrder.Count; i++)
         {
             var rb = writeOrder[i];
@@ -454,27 +477,50 @@ public sealed class PhysicsWorld : IDisposable
             var q = body.Orientation;
             if (!Finite(p) || !float.IsFinite(q.X + q.Y + q.Z + q.W) || !Finite(body.Velocity) || !Finite(body.AngularVelocity))
             {
-                Recover(rb, body);
+                Recover(rb, body, "left the finite numbers");
                 continue;
             }
+            if (!Inside(p.ToV(), limit))
+            {
+                Recover(rb, body, $"went beyond the world's {limit:G4} m");
+                continue;
+            }
+            LimitSpeeds(rb, body);
             rb.Transform.SetPositionAndRotation(p.ToV(), q.ToQ());
+        }
+    }
+
+    private void LimitSpeeds(RigidBody rb, JBody body)
+    {
+        var v = body.Velocity.ToV();
+        float speed = v.Length();
+        if (speed > Settings.MaxSpeed)
+        {
+            rb.Warn($"Physics: body on '{rb.Name}' reached {speed:G4} m/s; cut to the limit of {Settings.MaxSpeed:G4} m/s.");
+            body.Velocity = (v * (Settings.MaxSpeed / speed)).ToJ();
+        }
+        var w = body.AngularVelocity.ToV();
+        float spin = w.Length();
+        if (spin > Settings.MaxAngularSpeed)
+        {
+            rb.Warn($"Physics: body on '{rb.Name}' spun at {spin:G4} rad/s; cut to the limit of {Settings.MaxAngularSpeed:G4} rad/s.");
+            body.AngularVelocity = (w * (Settings.MaxAngularSpeed / spin)).ToJ();
         }
     }
 
     private static bool Finite(JVector v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    /// <summary>A body that blew up goes back, at rest, to where it last was, instead of spreading NaN through the world.</summary>
-    private static void Recover(RigidBody rb, JBody body)
+    /// <summary>Whether <paramref name="p"/> is finite and within <paramref name="limit"/> metres of the origin on every axis.</summary>
+    internal static bool Inside(Vector3 p, float limit) => MathF.Abs(p.X) <= limit && MathF.Abs(p.Y) <= limit && MathF.Abs(p.Z) <= limit;
+
+    /// <summary>A body that blew up or flew off goes back, at rest, to where it last was, instead of spreading NaN through the world.</summary>
+    private static void Recover(RigidBody rb, JBody body, string what)
     {
         body.Position = rb.Transform.Position.ToJ();
         body.Orientation = rb.Transform.Rotation.ToJ();
         body.Velocity = default;
         body.AngularVelocity = default;
-        if (!rb.ReportedBlowUp)
-        {
-            rb.ReportedBlowUp = true;
-            Diagnostics.Log.Warning($"Physics: body on '{rb.Name}' left the finite numbers; put back at rest where it was.");
-        }
+        rb.Warn($"Physics: body on '{rb.Name}' {what}; put back at rest where it was.");
     }
 
     private void Dispatch()

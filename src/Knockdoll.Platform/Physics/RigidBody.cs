@@ -42,7 +42,8 @@ public sealed class RigidBody : Component
 
     internal float AppliedDt { get; set; }
 
-    internal bool ReportedBlowUp { get; set; }
+    /// <summary>Set once a refused or limited value on this body was logged: one warning per body, however often it recurs.</summary>
+    internal bool Warned { get; private set; }
 
     internal int HierarchyDepth { get; set; }
 
@@ -54,7 +55,11 @@ public sealed class RigidBody : Component
         get => mass;
         set
         {
-            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "mass must be positive");
+            if (!(value > 0f) || !float.IsFinite(value))
+            {
+                Warn($"Physics: mass {value} refused on '{Name}' (a mass is a positive number).");
+                return;
+            }
             mass = value;
             World?.RefreshMass(this);
         }
@@ -122,6 +127,7 @@ public sealed class RigidBody : Component
         get => Body is null ? Transform.Position : Body.Position.ToV();
         set
         {
+            if (!IsFinite(value, "position") || !InWorld(value, "position")) return;
             Transform.Position = value;
             if (Body is not null) World!.SetBodyPose(this, value, Rotation);
         }
@@ -143,6 +149,7 @@ public sealed class RigidBody : Component
         set
         {
             if (!IsFinite(value, "velocity")) return;
+            value = Limited(value, World?.Settings.MaxSpeed, "speed", "m/s");
             pendingVelocity = value;
             if (Body is not null && !Parked && mode != RigidBodyMode.Static) Body.Velocity = value.ToJ();
         }
@@ -154,6 +161,7 @@ public sealed class RigidBody : Component
         set
         {
             if (!IsFinite(value, "angular velocity")) return;
+            value = Limited(value, World?.Settings.MaxAngularSpeed, "spin", "rad/s");
             pendingAngularVelocity = value;
             if (Body is not null && !Parked && mode != RigidBodyMode.Static) Body.AngularVelocity = value.ToJ();
         }
@@ -163,12 +171,33 @@ public sealed class RigidBody : Component
     private bool IsFinite(Vector3 v, string what)
     {
         if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) return true;
-        if (!ReportedBlowUp)
-        {
-            ReportedBlowUp = true;
-            Diagnostics.Log.Warning($"Physics: {what} {v} refused on '{Name}'.");
-        }
+        Warn($"Physics: {what} {v} refused on '{Name}'.");
         return false;
+    }
+
+    /// <summary>A dynamic body's velocity above the world's limit is cut to it (once reported).</summary>
+    private Vector3 Limited(Vector3 v, float? limit, string what, string unit)
+    {
+        if (limit is not float max || mode != RigidBodyMode.Dynamic) return v;
+        float length = v.Length();
+        if (length <= max) return v;
+        Warn($"Physics: {what} {length:G4} {unit} on '{Name}' cut to the limit of {max:G4} {unit}.");
+        return v * (max / length);
+    }
+
+    /// <summary>A position beyond the world's limit is refused (once reported): the body stays where it is.</summary>
+    private bool InWorld(Vector3 p, string what)
+    {
+        if (World is not { } world || PhysicsWorld.Inside(p, world.Settings.WorldLimit)) return true;
+        Warn($"Physics: {what} {p} on '{Name}' is beyond the world's {world.Settings.WorldLimit:G4} m; refused.");
+        return false;
+    }
+
+    internal void Warn(string message)
+    {
+        if (Warned) return;
+        Warned = true;
+        Diagnostics.Log.Warning(message);
     }
 
     public bool IsSleeping => Body is not null && !Body.IsActive;
@@ -177,6 +206,7 @@ public sealed class RigidBody : Component
     public void Teleport(Vector3 position, Quaternion rotation)
     {
         if (!IsFinite(position, "teleport position") || !float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W)) return;
+        if (!InWorld(position, "teleport position")) return;
         Transform.SetPositionAndRotation(position, rotation);
         pendingVelocity = Vector3.Zero;
         pendingAngularVelocity = Vector3.Zero;
@@ -191,14 +221,14 @@ public sealed class RigidBody : Component
 
     public void AddImpulse(Vector3 impulse)
     {
-        if (Body is null || Parked || mode != RigidBodyMode.Dynamic) return;
+        if (Body is null || Parked || mode != RigidBodyMode.Dynamic || !IsFinite(impulse, "impulse")) return;
         var j = impulse.ToJ();
         Body.ApplyImpulse(j, true);
     }
 
     public void AddImpulseAtPoint(Vector3 impulse, Vector3 worldPoint)
     {
-        if (Body is null || Parked || mode != RigidBodyMode.Dynamic) return;
+        if (Body is null || Parked || mode != RigidBodyMode.Dynamic || !IsFinite(impulse, "impulse") || !IsFinite(worldPoint, "impulse point")) return;
         var j = impulse.ToJ();
         var p = worldPoint.ToJ();
         Body.ApplyImpulse(j, p, true);
@@ -206,7 +236,7 @@ public sealed class RigidBody : Component
 
     public void AddForce(Vector3 force)
     {
-        if (Body is null || Parked || mode != RigidBodyMode.Dynamic) return;
+        if (Body is null || Parked || mode != RigidBodyMode.Dynamic || !IsFinite(force, "force")) return;
         var f = force.ToJ();
         Body.AddForce(f, true);
     }
