@@ -145,7 +145,8 @@ public static class GameLaunch
         {
             if (!autoplay) return;
             var gc = GameController.Instance;
-            if (gc is null || gc == startedFor) return;
+            // A scene with a main menu is started by the bot's press on its start button.
+            if (gc is null || gc == startedFor || gc.mainMenu is not null) return;
             if (++framesWithController < AUTOPLAY_START_FRAMES || gc.CurrentGameState != GameState.Menu) return;
             startedFor = gc;
             framesWithController = 0;

@@ -42,6 +42,9 @@ internal sealed class DesktopPointer : IDesktopLayer
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         pointer.SetDeviceState(position, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
         keyboard?.SetDeviceState(Key.Back, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back));
+        keyboard?.SetDeviceState(Key.Confirm, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) pointer.Scroll(wheel);
     }
 
     public void AfterScene(Engine engine, int width, int height) { }

@@ -62,20 +62,11 @@ public sealed class MainSceneBuilder
         ApplyEditorData(gc);
         gc.directionalLight = sun.Transform;
 
-        var menu = scene.CreateObject("MainMenuCanvas");
-        menu.AddComponent<Canvas>();
-        menu.AddComponent<RectTransform>().Stretch();
-        gc.goldTextMainMenu = Label(menu, "GoldTextMainMenu", new Vector2(1f, 1f), new Vector2(-170f, -90f), new Vector2(300f, 90f), 64f, new Color(1f, 0.84f, 0.2f));
-        gc.bossWarningText = Label(menu, "BossWarningText", new Vector2(0.5f, 1f), new Vector2(0f, -360f), new Vector2(800f, 140f), 110f, new Color(0.95f, 0.2f, 0.15f));
-        gc.bossWarningText.Content = "BOSS";
-        gc.bossWarningText.SceneObject.SetActive(false);
-        gc.newShopCharacterText = Label(menu, "NewShopCharacterText", new Vector2(0.5f, 0f), new Vector2(0f, 300f), new Vector2(900f, 90f), 56f, Color.White);
-        gc.newShopCharacterText.Content = "New character!";
-        gc.newShopCharacterText.SceneObject.SetActive(false);
-        AddStartButton(menu, gc);
-        var hider = scene.CreateObject("MainMenuHider").AddComponent<HideWhenFightStarts>();
-        hider.menu = menu;
-        hider.controller = gc;
+        // The main menu and its screens over the fight.
+        if (scene.Engine.GetService<Meta.MenuData>() is { } menus)
+        {
+            Meta.MenuScreens.Build(scene, gc, menus, t => data.Levels.TryGetValue(t.Name, out var s) ? s : null);
+        }
 
         gc.rotationManager = FightCameraParts.BuildRotationManager(Inactive(scene, "RotationManager3D"), characters.camera);
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
@@ -101,45 +92,6 @@ public sealed class MainSceneBuilder
         var colours = new List<Color>(count);
         for (int i = 0; i < count; i++) colours.Add(i < characters.characters.Count ? characters.characters[i].body : Color.White);
         return colours;
-    }
-
-    /// <summary>Until the main menu exists: one button that starts the fight and goes away.</summary>
-    private static void AddStartButton(SceneObject menu, GameController gc)
-    {
-        var button = UiFactory.Button(menu.Transform, "StartButton", Vector2.Zero, new Vector2(520f, 170f), SpriteRegistry.PILL,
-            new Color(0.95f, 0.55f, 0.1f), "FIGHT", 84f);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 170f));
-        button.AddClick(() =>
-        {
-            button.Interactable = false;
-            if (gc.CurrentGameState == GameState.Menu) gc.SetGameActive(true);
-        });
-    }
-
-    /// <summary>Until the main menu exists: the menu overlay goes once the fight (or the tutorial) has started.</summary>
-    private sealed class HideWhenFightStarts : Component
-    {
-        public SceneObject? menu;
-        public GameController? controller;
-
-        protected override void OnUpdate()
-        {
-            if (menu is null || controller is null || controller.CurrentGameState == GameState.Menu) return;
-            menu.SetActive(false);
-            Enabled = false;
-        }
-    }
-
-    private static Text Label(SceneObject canvas, string name, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color)
-    {
-        var o = canvas.CreateChild(name);
-        o.AddComponent<RectTransform>().Place(anchor, position, size);
-        var text = o.AddComponent<Text>();
-        text.FontSize = fontSize;
-        text.FontId = Text.BOLD_FONT;
-        text.Color = color;
-        text.Outline = true;
-        return text;
     }
 
     private static SceneObject Inactive(Scene scene, string name)

@@ -18,6 +18,12 @@ public sealed class AutoplayButtonPresser : IFrameSystem
     /// <summary>Frames between taps: a person reads before pressing.</summary>
     public const int PAUSE_FRAMES = 20;
 
+    /// <summary>Frames a new game scene shows its main menu before the start button is pressed (its click lands a frame later).</summary>
+    public const int MENU_FRAMES = 29;
+
+    private GameController? seenController;
+    private int framesWithController;
+
     private int wait = PAUSE_FRAMES;
     private Vector2? down;
 
@@ -41,6 +47,13 @@ public sealed class AutoplayButtonPresser : IFrameSystem
         ArgumentNullException.ThrowIfNull(engine);
         var pointer = engine.GetService<Pointer>();
         if (pointer is null) return;
+        var gc = GameController.Instance;
+        if (gc != seenController)
+        {
+            seenController = gc;
+            framesWithController = 0;
+        }
+        framesWithController++;
         if (down is { } at)
         {
             pointer.Release(at);
@@ -49,7 +62,7 @@ public sealed class AutoplayButtonPresser : IFrameSystem
             return;
         }
         if (--wait > 0) return;
-        var target = Choose(engine);
+        var target = Choose(engine, framesWithController >= MENU_FRAMES);
         if (target is null)
         {
             wait = 1;
@@ -67,13 +80,22 @@ public sealed class AutoplayButtonPresser : IFrameSystem
         Taps.Add(target.Name);
     }
 
-    private static Button? Choose(Engine engine)
+    private static Button? Choose(Engine engine, bool menuShownLongEnough)
     {
         if (engine.GetService<LocalAdNetwork>()?.Screen is { } ad) return ad.CanClose ? Usable(ad.CloseButton) : null;
         var gc = GameController.Instance;
-        if (gc is null || gc.CurrentGameState is not (GameState.EndBeforeSoft or GameState.EndBeforeCharacterOrSkip)) return null;
+        if (gc is null) return null;
+        if (gc.CurrentGameState == GameState.Menu) return menuShownLongEnough ? MenuButton(gc) : null;
+        if (gc.CurrentGameState is not (GameState.EndBeforeSoft or GameState.EndBeforeCharacterOrSkip)) return null;
         return Usable(gc.getSoftBonusButton) ?? Usable(gc.getCharacterButton) ?? Usable(gc.okButton) ?? Usable(gc.loseCharacterButton)
             ?? Usable(gc.skipLevelButton) ?? Usable(gc.retryLevelButton) ?? Usable(gc.loseSoftBonusButton);
+    }
+
+    // Before the fight: keep the current pose when the pose choice is open, else the main menu's start button.
+    private static Button? MenuButton(GameController gc)
+    {
+        if (gc.poseMenu is { } pose && pose.SceneObject.ActiveInHierarchy) return Usable(pose.normalSlotButton);
+        return gc.mainMenu is { } menu && menu.SceneObject.ActiveInHierarchy ? Usable(menu.startButton) : null;
     }
 
     // Shown, clickable and grown to its full size (a decline button fades in).

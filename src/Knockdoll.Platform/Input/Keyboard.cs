@@ -5,6 +5,9 @@ public enum Key : byte
 {
     /// <summary>Escape on the desktop, the back button on a phone.</summary>
     Back,
+
+    /// <summary>Enter (or the keypad's Enter) on the desktop: confirms, starts the fight from the menu.</summary>
+    Confirm,
 }
 
 /// <summary>
@@ -13,7 +16,7 @@ public enum Key : byte
 /// </summary>
 public sealed class Keyboard
 {
-    private const int KEYS = 1;
+    private const int KEYS = 2;
 
     private readonly bool[] held = new bool[KEYS];
     private readonly bool[] deviceHeld = new bool[KEYS];

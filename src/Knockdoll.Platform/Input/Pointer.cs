@@ -19,6 +19,7 @@ public sealed class Pointer
     private bool deviceHeld;
     private Vector2 devicePosition;
     private bool queuedHeld;
+    private float queuedScroll;
 
     /// <summary>Where the finger is (or was last seen), in window pixels.</summary>
     public Vector2 Position { get; private set; }
@@ -41,6 +42,9 @@ public sealed class Pointer
     /// <summary>Where the latest press ended.</summary>
     public Vector2 UpPosition { get; private set; }
 
+    /// <summary>Wheel turn this frame in notches, up (away from the user) positive.</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>Counts presses; a reader can tell a new press from the one it already handled.</summary>
     public int PressCount { get; private set; }
 
@@ -57,6 +61,12 @@ public sealed class Pointer
     public void Release(Vector2 position) => Enqueue(PointerEventType.Up, position);
 
     public void Submit(PointerEvent e) => Enqueue(e.Type, e.Position);
+
+    /// <summary>A turn of the mouse wheel by <paramref name="notches"/> (up positive), seen in the next frame.</summary>
+    public void Scroll(float notches)
+    {
+        if (float.IsFinite(notches)) queuedScroll += notches;
+    }
 
     /// <summary>
     /// For front ends that poll a device once per frame: turns the polled state into events
@@ -122,6 +132,8 @@ public sealed class Pointer
         }
         queue.Clear();
         Delta = Position - previous;
+        ScrollDelta = queuedScroll;
+        queuedScroll = 0f;
     }
 }
 

@@ -23,6 +23,13 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Scale so the whole reference resolution fits the window whatever its shape (the smaller of the width and height
+    /// ratios): in a landscape window a portrait layout keeps its top and bottom rows on screen and gains room at the sides.
+    /// Overrides <see cref="MatchWidthOrHeight"/>.
+    /// </summary>
+    public bool FitWholeReference { get; set; }
+
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
 
@@ -39,6 +46,7 @@ public sealed class Canvas : Component
         if (reference.X <= 0f || reference.Y <= 0f || screen.X <= 0f || screen.Y <= 0f) return 1f;
         float byWidth = MathF.Log(screen.X / reference.X);
         float byHeight = MathF.Log(screen.Y / reference.Y);
+        if (FitWholeReference) return MathF.Exp(MathF.Min(byWidth, byHeight));
         return MathF.Exp(byWidth + (byHeight - byWidth) * match);
     }
 

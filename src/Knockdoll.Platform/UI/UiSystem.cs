@@ -23,6 +23,17 @@ public sealed class UiSystem : IFrameSystem
     private int stamp;
     private int registrations;
     private UiWidget? pressed;
+    private float userScale = 1f;
+
+    public const float MIN_USER_SCALE = 0.75f;
+    public const float MAX_USER_SCALE = 1.5f;
+
+    /// <summary>The player's UI size setting: multiplies every canvas's scale (clamped to 0.75..1.5).</summary>
+    public float UserScale
+    {
+        get => userScale;
+        set => userScale = float.IsFinite(value) ? System.Math.Clamp(value, MIN_USER_SCALE, MAX_USER_SCALE) : userScale;
+    }
 
     /// <summary>The window's size in pixels; the front end sets it every frame.</summary>
     public Vector2 ScreenSize
@@ -123,7 +134,7 @@ public sealed class UiSystem : IFrameSystem
             if (!canvas.IsActiveAndEnabled) continue;
             var parent = canvas.Transform.Parent;
             if (parent is not null && parent.SceneObject.GetComponentInParent<Canvas>() is not null) continue; // nested: laid out by its root
-            float s = canvas.ComputeScaleFactor(screenSize);
+            float s = canvas.ComputeScaleFactor(screenSize) * userScale;
             var size = screenSize / s;
             canvas.SetLayout(s, size);
             // Canvas units have y up from the bottom-left; window pixels have y down from the top-left.

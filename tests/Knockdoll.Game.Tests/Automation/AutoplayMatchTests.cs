@@ -42,13 +42,17 @@ public sealed class AutoplayMatchTests
     }
 
     [Fact]
-    public void TheBotKeepsItsFingerOffWhileNoFightIsOn()
+    public void BeforeTheFightTheBotOnlyTapsTheMenusStartButton()
     {
         var rig = new GameSceneRig(6);
-        AutoplayBot.Install(rig.Engine);
-        rig.Host.RunFrames(120);
+        var bot = AutoplayBot.Install(rig.Engine);
+        var presser = rig.Engine.GetService<AutoplayButtonPresser>()!;
+        rig.Host.RunFrames(AutoplayButtonPresser.MENU_FRAMES - 2);
         Assert.Equal(GameState.Menu, rig.Controller.CurrentGameState);
-        Assert.Equal(0, rig.Engine.GetService<AutoplayBot>()!.Strikes);
         Assert.False(rig.Pointer.IsHeld);
+
+        Assert.True(rig.Host.RunUntil(() => rig.Controller.CurrentGameState != GameState.Menu, 120));
+        Assert.Equal(["StartButton"], presser.Taps);
+        Assert.Equal(0, bot.Strikes);
     }
 }

@@ -1,0 +1,319 @@
+using System.Globalization;
+using System.Numerics;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Meta;
+using Knockdoll.Game.Presentation;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.Storage;
+using Knockdoll.Platform.UI;
+using Knockdoll.Platform.UI.Sprites;
+using static Knockdoll.Content.Meta.MenuStyle;
+
+namespace Knockdoll.Content.Meta;
+
+/// <summary>
+/// Builds the game scene's menus over the fight: the main menu (level strip, start button, gold, the buttons to the
+/// other screens), the upgrade panel and the settings panel; the shops and the pose choice are built by their own
+/// builders. Every screen is laid out on the portrait reference and fitted whole into portrait and landscape windows.
+/// </summary>
+public static class MenuScreens
+{
+    public const string MAIN_MENU_CANVAS = "MainMenuCanvas";
+    public const int MAIN_MENU_SORT = 20;
+    public const int PANEL_SORT = 30;
+    public const int POSE_SORT = 40;
+
+    private static readonly string[] trackNames = ["MONEY", "SPEED", "STRENGTH"];
+    private static readonly string[] trackHints = ["Gold per win", "Hand and foot speed", "Damage per blow"];
+    private static readonly string[] trackIcons = [MenuSprites.COINS, MenuSprites.BOLT, MenuSprites.FIST];
+    private static readonly Color[] trackColors = [new(1f, 0.74f, 0.16f), new(0.28f, 0.7f, 1f), new(0.95f, 0.3f, 0.28f)];
+
+    /// <summary>Builds every menu screen and wires them to the controller.</summary>
+    public static MenuNavigator Build(Scene scene, GameController gc, MenuData data, Func<Template, LevelSettings?> levelSettingsOf)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(gc);
+        ArgumentNullException.ThrowIfNull(data);
+        MenuSprites.Register();
+        SettingsMenuController.Apply(scene.Engine);
+        var navigator = scene.CreateObject("MenuNavigator").AddComponent<MenuNavigator>();
+        navigator.canvasesHiddenInMenu.Add(Hud.FightHud.CANVAS_NAME);
+        var menuCanvas = Canvas(scene, MAIN_MENU_CANVAS, MAIN_MENU_SORT);
+        var menu = BuildMainMenu(menuCanvas, gc, data, levelSettingsOf);
+        navigator.mainMenu = menu;
+        gc.mainMenu = menu;
+
+        var panels = new List<(string Button, SceneObject Panel)>
+        {
+            ("UpgradesButton", BuildUpgrades(scene, gc, data)),
+            ("SettingsButton", BuildSettings(scene, gc)),
+        };
+        foreach (var (buttonName, panel) in panels)
+        {
+            panel.SetActive(false);
+            Bind(menuCanvas, buttonName, () => navigator.Open(panel));
+            foreach (var close in panel.GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.Name == "CloseButton"))
+            {
+                close.AddClick(() => navigator.Back());
+            }
+        }
+        // Screens not built yet keep their buttons out of sight.
+        foreach (var button in menuCanvas.GetComponentsInChildren<Button>(includeInactive: true))
+        {
+            if (button.Name.EndsWith("Button", StringComparison.Ordinal) && button.Name != "StartButton" && panels.All(p => p.Button != button.Name))
+            {
+                button.SceneObject.SetActive(false);
+                button.GetComponent<ShadowOf>()?.shadow?.SetActive(false);
+            }
+        }
+        return navigator;
+    }
+
+    private static void Bind(SceneObject root, string name, Action action)
+    {
+        var button = root.GetComponentsInChildren<Button>(includeInactive: true).First(b => b.Name == name);
+        button.AddClick(action);
+        button.AddClick(() => AudioPlayer.Instance?.PlayButtonSound());
+    }
+
+    // --- main menu -------------------------------------------------------------------------
+
+    private static MainMenuController BuildMainMenu(SceneObject canvas, GameController gc, MenuData data, Func<Template, LevelSettings?> levelSettingsOf)
+    {
+        var menu = canvas.AddComponent<MainMenuController>();
+        menu.gameController = gc;
+        menu.menuCanvas = canvas;
+        menu.levelSettingsOf = levelSettingsOf;
+        menu.levelSpriteCompleted = MenuSprites.LEVEL_DONE;
+        menu.levelSpriteIncompleteNormal = MenuSprites.LEVEL_NORMAL;
+        menu.levelSpriteIncompleteBoss = MenuSprites.LEVEL_BOSS;
+        menu.levelSpriteIncompleteSecondEnemy = MenuSprites.LEVEL_SECOND;
+        menu.levelSpriteIncompleteFatality = MenuSprites.LEVEL_FATALITY;
+
+        // Top bar: settings at the left, gold at the right.
+        IconButton(canvas, "SettingsButton", MenuSprites.GEAR, new Vector2(0f, 1f), new Vector2(100f, -100f), 130f, NightLight);
+        var gold = GoldPill(canvas, "GoldPill", new Vector2(1f, 1f), new Vector2(-200f, -100f));
+        gc.goldTextMainMenu = gold;
+        menu.goldText = gold;
+        menu.goldAnimator = GoldAnimator(gold, data);
+
+        var title = Label(canvas, "Title", "KNOCKDOLL", new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(900f, 150f), 128f, Accent);
+        title.OutlineWidth = 9f;
+        title.Shadow = true;
+        title.ShadowOffset = new Vector2(0f, -10f);
+
+        // The level strip.
+        var strip = Rect(canvas, "LevelStrip", new Vector2(0.5f, 1f), new Vector2(0f, -440f), new Vector2(760f, 190f));
+        Image(strip, SpriteRegistry.ROUNDED, new Color(0f, 0f, 0f, 0.38f));
+        var bar = Rect(strip, "Slider", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(560f, 26f));
+        Image(bar, SpriteRegistry.PILL, new Color(1f, 1f, 1f, 0.25f));
+        var fill = Fill(bar, "Fill");
+        Image(fill, SpriteRegistry.PILL, new Color(0.3f, 0.85f, 0.45f));
+        var slider = bar.AddComponent<Slider>();
+        slider.Fill = fill.GetComponent<RectTransform>();
+        menu.levelSlider = slider;
+        var markers = new Image[3];
+        var numbers = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float x = -280f + 280f * i;
+            markers[i] = Icon(strip, $"Marker{i + 1}", MenuSprites.LEVEL_NORMAL, new Vector2(0.5f, 0.5f), new Vector2(x, 20f), 108f, Color.White);
+            numbers[i] = Label(strip, $"Number{i + 1}", "", new Vector2(0.5f, 0.5f), new Vector2(x, -62f), new Vector2(200f, 56f), SMALL + 4f, Soft);
+        }
+        (menu.levelSliderImage1, menu.levelSliderImage2, menu.levelSliderImage3) = (markers[0], markers[1], markers[2]);
+        (menu.levelSliderText1, menu.levelSliderText2, menu.levelSliderText3) = (numbers[0], numbers[1], numbers[2]);
+        menu.gameCompleteText = Label(strip, "GameCompleteText", "ALL LEVELS CLEARED!", new Vector2(0.5f, 0.5f), new Vector2(0f, -62f), new Vector2(740f, 60f), SMALL + 6f, Gold);
+        menu.gameCompleteText.SceneObject.SetActive(false);
+
+        var warning = Label(canvas, "BossWarningText", "BOSS", new Vector2(0.5f, 1f), new Vector2(0f, -640f), new Vector2(900f, 150f), 110f, Warning);
+        warning.SceneObject.SetActive(false);
+        gc.bossWarningText = warning;
+
+        // The start button, its label pulsing.
+        var start = Button(canvas, "StartButton", new Vector2(0.5f, 0f), new Vector2(0f, 470f), new Vector2(640f, 200f), Accent, sprite: SpriteRegistry.PILL);
+        var startLabel = Label(start.SceneObject, "StartLabel", "FIGHT!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600f, 180f), 104f);
+        startLabel.OutlineWidth = 7f;
+        menu.startButtonText = startLabel.RectTransform;
+        start.AddClick(menu.OnStartButtonClicked);
+        menu.startButton = start;
+        Label(canvas, "StartHint", "or press Enter", new Vector2(0.5f, 0f), new Vector2(0f, 340f), new Vector2(400f, 48f), SMALL, Soft.WithAlpha(0.85f), bold: false);
+
+        // The row to the other screens.
+        RowButton(canvas, "UpgradesButton", "UPGRADES", MenuSprites.UPGRADE, -340f, new Color(0.2f, 0.6f, 0.95f));
+        var shop = RowButton(canvas, "ShopButton", "FIGHTERS", SpriteRegistry.FIGURE, 0f, new Color(0.55f, 0.35f, 0.9f));
+        RowButton(canvas, "FatalityButton", "FINISHERS", MenuSprites.SKULL, 340f, new Color(0.85f, 0.22f, 0.3f));
+        var fresh = Label(shop.SceneObject, "NewShopCharacterText", "NEW!", new Vector2(1f, 1f), new Vector2(-30f, 0f), new Vector2(150f, 64f), 46f, Gold);
+        fresh.SceneObject.AddComponent<Hud.Pulse>().amplitude = 0.12f;
+        fresh.SceneObject.SetActive(false);
+        gc.newShopCharacterText = fresh;
+        return menu;
+    }
+
+    private static Button RowButton(SceneObject canvas, string name, string caption, string icon, float x, Color color)
+    {
+        var b = Button(canvas, name, new Vector2(0.5f, 0f), new Vector2(x, 195f), new Vector2(300f, 200f), color);
+        Icon(b.SceneObject, "Icon", icon, new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), 104f, Color.White);
+        Label(b.SceneObject, "Caption", caption, new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(290f, 56f), SMALL + 2f);
+        return b;
+    }
+
+    public static SessionGoldAnimator GoldAnimator(Text gold, MenuData data)
+    {
+        ArgumentNullException.ThrowIfNull(gold);
+        ArgumentNullException.ThrowIfNull(data);
+        var animator = gold.SceneObject.AddComponent<SessionGoldAnimator>();
+        var g = data.goldCounter;
+        animator.animationDuration = g.animationDuration;
+        animator.startColor = g.startColor;
+        animator.endColor = g.endColor;
+        animator.animationCurveScale = g.animationCurveScale;
+        animator.animationCurveColor = g.animationCurveColor;
+        return animator;
+    }
+
+    public static FatalityMenuNoConnectionText Notice(SceneObject parent, MenuData data, Vector2 anchor, Vector2 position, float width)
+    {
+        var notice = MenuStyle.Notice(parent, anchor, position, width);
+        notice.showTime = data.notice.showTime;
+        notice.showCurve = data.notice.showCurve;
+        return notice;
+    }
+
+    /// <summary>A panel canvas: a dim backdrop that swallows presses and a titled card.</summary>
+    public static (SceneObject Panel, SceneObject Card) Panel(Scene scene, string name, string title, Vector2 size, int sort = PANEL_SORT)
+    {
+        var panel = Canvas(scene, name, sort);
+        Backdrop(panel, Dim);
+        var (card, _) = Card(panel, title, size, Vector2.Zero);
+        return (panel, card);
+    }
+
+    // --- upgrades --------------------------------------------------------------------------
+
+    private static SceneObject BuildUpgrades(Scene scene, GameController gc, MenuData data)
+    {
+        var (panel, card) = Panel(scene, "EvolutionPanel", "UPGRADES", new Vector2(980f, 1320f));
+        panel.Tag = "EvolutionManager";
+        var manager = panel.AddComponent<EvolutionManager>();
+        gc.evolutionManager = manager;
+        manager.goldText = GoldPill(card, "GoldPill", new Vector2(0.5f, 1f), new Vector2(0f, -200f));
+        manager.connectionText = Notice(card, data, new Vector2(0.5f, 0f), new Vector2(0f, 60f), 900f);
+        for (int t = 0; t < 3; t++)
+        {
+            var row = Rect(card, $"Track{t}", new Vector2(0.5f, 1f), new Vector2(0f, -420f - 300f * t), new Vector2(900f, 270f));
+            Image(row, SpriteRegistry.ROUNDED, NightLight);
+            var disc = Rect(row, "IconDisc", new Vector2(0f, 0.5f), new Vector2(130f, 0f), new Vector2(190f, 190f));
+            Image(disc, SpriteRegistry.CIRCLE, trackColors[t]);
+            Icon(disc, "Icon", trackIcons[t], new Vector2(0.5f, 0.5f), Vector2.Zero, 120f, Color.White);
+            Label(row, "Name", trackNames[t], new Vector2(0f, 0.5f), new Vector2(400f, 78f), new Vector2(330f, 70f), HEADING - 8f, Color.White, TextAlignment.MiddleLeft);
+            var level = Label(row, "Level", "等级1", new Vector2(0f, 0.5f), new Vector2(400f, 16f), new Vector2(330f, 56f), BODY - 4f, Gold, TextAlignment.MiddleLeft);
+            Label(row, "Hint", trackHints[t], new Vector2(0f, 0.5f), new Vector2(400f, -40f), new Vector2(330f, 44f), SMALL - 6f, Soft, TextAlignment.MiddleLeft, bold: false);
+            var stats = Label(row, "Stats", "", new Vector2(0f, 0.5f), new Vector2(400f, -88f), new Vector2(330f, 44f), SMALL - 4f, Color.White, TextAlignment.MiddleLeft);
+            var statsView = row.AddComponent<EvolutionTrackStats>();
+            statsView.manager = manager;
+            statsView.track = (EvolutionManager.EvolutionTrack)t;
+            statsView.text = stats;
+
+            var buy = Button(row, "BuyButton", new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(270f, 170f), Buy);
+            int track = t;
+            buy.AddClick(() => manager.OnTrackClicked(track));
+            var coin = Icon(buy.SceneObject, "Coin", SpriteRegistry.COIN, new Vector2(0f, 0.5f), new Vector2(62f, 0f), 76f, Color.White);
+            var price = Label(buy.SceneObject, "Price", "0", new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(170f, 80f), BODY + 6f, Color.White);
+            var ad = Icon(buy.SceneObject, "AdIcon", SpriteRegistry.AD, new Vector2(0f, 0.5f), new Vector2(66f, 0f), 84f, Color.White);
+            var adText = Label(buy.SceneObject, "AdCaption", "FREE", new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(170f, 80f), BODY, Gold);
+            manager.trackLevelTexts.Add(level);
+            manager.trackPriceTexts.Add(price);
+            manager.trackAdTexts.Add(adText);
+            manager.trackMoneyIcons.Add(coin);
+            manager.trackAdIcons.Add(ad);
+        }
+        return panel;
+    }
+
+    // --- settings --------------------------------------------------------------------------
+
+    private static SceneObject BuildSettings(Scene scene, GameController gc)
+    {
+        var (panel, card) = Panel(scene, "SettingsPanel", "SETTINGS", new Vector2(960f, 1500f));
+        var settings = panel.AddComponent<SettingsMenuController>();
+        settings.gameController = gc;
+        var prefs = scene.Engine.RequireService<ISettingsStore>();
+        float y = -200f;
+        SwitchRow(card, settings, "Sound", "", ref y, showsSound: true, toggle: settings.SwitchSound);
+        SliderRow(card, "Sound volume", ref y, () => AudioPlayer.Instance?.AudioVolume ?? prefs.GetFloat(AudioPlayer.AUDIO_VOLUME_PREF_KEY, 1f), settings.SetAudioVolume, SettingSlider.Percent);
+        SliderRow(card, "Music volume", ref y, () => AudioPlayer.Instance?.MusicVolume ?? prefs.GetFloat(AudioPlayer.MUSIC_VOLUME_PREF_KEY, 0f), settings.SetMusicVolume, SettingSlider.Percent);
+        SwitchRow(card, settings, "Fullscreen", SettingsMenuController.FULLSCREEN_PREF_KEY, ref y);
+        float lo = UiSystem.MIN_USER_SCALE, hi = UiSystem.MAX_USER_SCALE;
+        SliderRow(card, "Interface size", ref y, () => (SettingsMenuController.UiScale(prefs) - lo) / (hi - lo),
+            v => settings.SetUiScale(lo + v * (hi - lo)), v => SettingSlider.Percent(lo + v * (hi - lo)), applyOnRelease: true);
+        SwitchRow(card, settings, "Softer flashes", SettingsMenuController.REDUCED_FLASHING_PREF_KEY, ref y);
+        SwitchRow(card, settings, "Calmer camera", SettingsMenuController.REDUCED_CAMERA_MOTION_PREF_KEY, ref y);
+        SwitchRow(card, settings, "Colour-blind safe colours", SettingsMenuController.COLOUR_SAFE_PREF_KEY, ref y);
+        return panel;
+    }
+
+    private static void SwitchRow(SceneObject card, SettingsMenuController settings, string caption, string key, ref float y, bool showsSound = false, Action? toggle = null)
+    {
+        var row = Rect(card, caption + "Row", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(880f, 130f));
+        Image(row, SpriteRegistry.ROUNDED, NightLight);
+        Label(row, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(330f, 0f), new Vector2(600f, 70f), BODY - 2f, Color.White, TextAlignment.MiddleLeft);
+        var button = Button(row, "Switch", new Vector2(1f, 0.5f), new Vector2(-120f, 0f), new Vector2(180f, 90f), Color.White, sprite: MenuSprites.TOGGLE_OFF);
+        button.AddClick(toggle ?? (() => settings.Toggle(key)));
+        var view = row.AddComponent<SettingSwitch>();
+        view.key = key;
+        view.showsSound = showsSound;
+        view.image = button.GetComponent<Image>();
+        y -= 150f;
+    }
+
+    private static void SliderRow(SceneObject card, string caption, ref float y, Func<float> read, Action<float> write, Func<float, string> format, bool applyOnRelease = false)
+    {
+        var row = Rect(card, caption + "Row", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(880f, 130f));
+        Image(row, SpriteRegistry.ROUNDED, NightLight);
+        Label(row, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(330f, 70f), BODY - 6f, Color.White, TextAlignment.MiddleLeft);
+        var bar = Rect(row, "Slider", new Vector2(0.5f, 0.5f), new Vector2(120f, 0f), new Vector2(400f, 34f));
+        Image(bar, SpriteRegistry.PILL, new Color(1f, 1f, 1f, 0.2f), raycast: true);
+        var fill = Fill(bar, "Fill");
+        Image(fill, SpriteRegistry.PILL, Accent);
+        var handle = Rect(bar, "Handle", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
+        Image(handle, SpriteRegistry.CIRCLE, Color.White);
+        var slider = bar.AddComponent<Slider>();
+        slider.Interactable = true;
+        slider.Fill = fill.GetComponent<RectTransform>();
+        slider.Handle = handle.GetComponent<RectTransform>();
+        var value = Label(row, "Value", "", new Vector2(1f, 0.5f), new Vector2(-70f, 0f), new Vector2(130f, 60f), SMALL, Gold);
+        // Applied before the view reads the value back, so a release is not undone by the old value.
+        if (applyOnRelease) row.AddComponent<ApplyOnRelease>().Set(slider, write);
+        else slider.ValueChanged += write;
+        var view = row.AddComponent<SettingSlider>();
+        view.slider = slider;
+        view.valueText = value;
+        view.read = read;
+        view.format = format;
+        y -= 150f;
+    }
+
+    /// <summary>Applies a slider's value when the finger lets go (the UI size: resizing under the finger would chase it).</summary>
+    private sealed class ApplyOnRelease : Component
+    {
+        private Slider? slider;
+        private Action<float>? write;
+        private bool wasPressed;
+
+        public void Set(Slider s, Action<float> w)
+        {
+            slider = s;
+            write = w;
+        }
+
+        protected override void OnUpdate()
+        {
+            if (slider is null) return;
+            if (wasPressed && !slider.IsPressed) write?.Invoke(slider.Value);
+            wasPressed = slider.IsPressed;
+        }
+    }
+
+    internal static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+}
