@@ -74,6 +74,7 @@ public static class Program
 
     private static int Run(LaunchOptions options, DataFolder dataFolder)
     {
+        if (options.Balance) return Content.Balance.BalanceRunner.Run(options, dataFolder);
         if (options.Headless) return HeadlessRun.Run(options, dataFolder);
         var engine = new Engine();
         engine.SetService(options);

@@ -28,6 +28,12 @@ public sealed partial class PuppetBehaviourEnemy
     /// <summary>Raised for every strike measured: the struck muscle and the damage input (tuning, tests).</summary>
     public event Action<int, float>? StrikeJudged;
 
+    /// <summary>Strikes judged so far (the balance runner's hits dealt).</summary>
+    public int StrikesJudged { get; private set; }
+
+    /// <summary>What delivered each knockout so far: the striking object's name (a limb, a prop, a bullet).</summary>
+    public List<string> Knockouts { get; } = new();
+
     /// <summary>The strongest strike judged so far.</summary>
     public float StrongestDamageInput { get; private set; }
 
@@ -112,6 +118,7 @@ public sealed partial class PuppetBehaviourEnemy
             float input = DamageInput(m.Collision, handle);
             LastDamageInput = input;
             StrongestDamageInput = MathF.Max(StrongestDamageInput, input);
+            StrikesJudged++;
             StrikeJudged?.Invoke(muscle, input);
             blowInput = input;
             counted = ScoreStrike(m, input, strike, bossStrike, cooldownHit, heldProp);
@@ -259,6 +266,7 @@ public sealed partial class PuppetBehaviourEnemy
 
     public void CheckForRoundKnockout(MuscleCollision m, bool calledFromFatalityReadyState)
     {
+        Knockouts.Add(m.Collision.OtherCollider?.SceneObject.Name ?? "none");
         FindHud()?.SetTargetHealthValue(0f, 0f, false);
         var gc = GameController.Instance;
         if (gc is null) return;

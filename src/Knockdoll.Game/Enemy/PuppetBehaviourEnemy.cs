@@ -247,6 +247,9 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
         }
     }
 
+    /// <summary>Times a muscle (with its unpin set) was knocked loose so far.</summary>
+    public int Unpins { get; private set; }
+
     /// <summary>
     /// Lets <paramref name="muscleIndex"/> and its unpin set go loose and recover over <paramref name="recoveryTime"/>;
     /// answers whether an attack of one of the enemy's limbs was cut short.
@@ -254,6 +257,7 @@ public sealed partial class PuppetBehaviourEnemy : PuppetBehaviour
     public bool UnpinAndRecoverAdditive(int muscleIndex, float recoveryTime, bool disableAttackLimbs)
     {
         if (muscleIndex is < 0 or >= BODY_MUSCLES || musclesRecoveryStatus.Length < BODY_MUSCLES) return false;
+        Unpins++;
         var muscles = GetOtherUnpinnableMusclesFor(muscleIndex);
         muscles.Insert(0, muscleIndex);
         var ragdoll = Ragdoll;

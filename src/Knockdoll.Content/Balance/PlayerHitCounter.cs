@@ -1,0 +1,25 @@
+using Knockdoll.Game.Enemies;
+using Knockdoll.Platform.Ragdoll;
+
+namespace Knockdoll.Content.Balance;
+
+/// <summary>
+/// Counts the blows the player's body receives: each new touch of an enemy's attacking limb or a bullet on one of its
+/// muscles, and the impulse it brought. It only watches, so a run with it plays as one without.
+/// </summary>
+public sealed class PlayerHitCounter : PuppetBehaviour
+{
+    public int Hits { get; private set; }
+
+    /// <summary>Summed impulse of those touches, in newton seconds.</summary>
+    public float Impulse { get; private set; }
+
+    public override void OnMuscleCollisionBehaviour(MuscleCollision m)
+    {
+        if (m.IsStay) return;
+        string tag = m.Collision.OtherCollider.Tag;
+        if (tag is not (Enemy.ATTACKING_LIMB_ENEMY_TAG or PuppetBehaviourEnemy.BULLET_TAG)) return;
+        Hits++;
+        Impulse += m.Collision.Impulse.Length();
+    }
+}

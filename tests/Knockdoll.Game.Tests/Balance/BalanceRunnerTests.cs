@@ -1,0 +1,61 @@
+using Knockdoll.Content.Balance;
+using Knockdoll.Content.Replays;
+using Knockdoll.Platform.Replay;
+
+namespace Knockdoll.Game.Tests.Balance;
+
+public sealed class BalanceRunnerTests
+{
+    private static readonly (int Level, int Seed)[] cases = [(7, 1), (7, 2), (6, 1), (2, 3)];
+
+    private static readonly SortedDictionary<string, int> none = new();
+
+    // What was played, without the wall times (the knockouts are compared apart: the record compares them by reference).
+    private static object Played(BalanceResult r) => r with { SetupSeconds = 0, WallSeconds = 0, ReplayPath = null, KnockoutsByLimb = none };
+
+    [Fact]
+    public void Parallel_engines_play_exactly_what_one_engine_plays()
+    {
+        var alone = BalanceRunner.RunAll(cases, jobs: 1, BalanceMatch.DEFAULT_FRAME_LIMIT, outFolder: null, progress: null);
+        var together = BalanceRunner.RunAll(cases, jobs: cases.Length, BalanceMatch.DEFAULT_FRAME_LIMIT, outFolder: null, progress: null);
+        Assert.All(alone, r => Assert.Equal("win", r.Result));
+        Assert.All(alone, r => Assert.True(r.HitsDealt > 0 && r.Knockouts > 0 && r.StrongestBlow > 0f, r.ToString()));
+        for (int i = 0; i < cases.Length; i++)
+        {
+            Assert.Equal(cases[i], (alone[i].Level, alone[i].Seed));
+            Assert.Equal(alone[i].KnockoutsByLimb, together[i].KnockoutsByLimb);
+            Assert.Equal(Played(alone[i]), Played(together[i]));
+        }
+    }
+
+    [Fact]
+    public void A_run_without_a_result_in_its_frame_limit_is_a_failure_with_its_replay_kept()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "knockdoll-balance-" + Path.GetRandomFileName());
+        try
+        {
+            var results = BalanceRunner.RunAll([(7, 4)], jobs: 1, frameLimit: 90, folder, progress: null);
+            var r = Assert.Single(results);
+            Assert.Equal("failed", r.Result);
+            Assert.Equal("no result within 90 frames", r.Failure);
+            Assert.NotNull(r.ReplayPath);
+
+            // The kept replay is the run itself: played back, it reaches the same frame in the same state.
+            var replay = ReplayJson.Load(r.ReplayPath!);
+            Assert.Equal((7, 4, 90), (replay.Level, replay.Seed, replay.FrameCount));
+            var game = HeadlessGame.StartReplay(replay, quiet: true);
+            game.RunToEnd();
+            Assert.Contains("frames 90,", game.Finish(), StringComparison.Ordinal);
+
+            string csv = BalanceReport.Csv(results);
+            var header = csv.Split('\n')[0].TrimEnd('\r').Split(',');
+            Assert.Equal(BalanceReport.CsvColumns, header);
+            Assert.Contains(",failed,", csv, StringComparison.Ordinal);
+            Assert.Contains(r.ReplayPath!, csv, StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+}
