@@ -4,6 +4,7 @@ using Knockdoll.Content.Templates;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Storage;
 
 namespace Knockdoll.Content;
 
@@ -22,6 +23,8 @@ public sealed class FlowContentModule : IContentModule
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(context);
+        var folder = engine.GetService<DataFolder>();
+        if (engine.GetService<StartupData>() is null) engine.SetService(StartupData.Load(context.DataRoot, folder));
         GameLaunch.InstallServices(engine);
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var loader = new GameDataLoader(context.DataRoot, engine.Templates, engine.GetService<AnimationLibrary>());

@@ -89,7 +89,10 @@ public static class GameLaunch
         return null;
     }
 
-    /// <summary>The settings store and analytics sinks, in the data folder when there is one (else in memory / dropped).</summary>
+    /// <summary>
+    /// The settings store and analytics sinks, in the data folder when there is one (else in memory / dropped); the
+    /// remote configuration (from the settings' address, else the data folder's file) and the social SDK stand-in.
+    /// </summary>
     public static void InstallServices(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -104,6 +107,15 @@ public static class GameLaunch
         {
             engine.SetService(AnalyticsServices.LocalFiles(folder.Path, () => engine.Time.Now));
         }
+        var settings = engine.GetService<StartupData>()?.services;
+        if (settings is not null && engine.GetService<ServiceSettings>() is null) engine.SetService(settings);
+        // Only once the service settings are read (the content does that): before, the address is not known yet.
+        if (settings is not null && engine.GetService<IRemoteConfigService>() is null && (folder is not null || settings.RemoteConfigUri is not null))
+        {
+            engine.SetService<IRemoteConfigService>(new RemoteConfigService(folder?.File(RemoteConfigFile.FILE_NAME), settings.RemoteConfigUri,
+                settings.RemoteConfigTimeout));
+        }
+        if (engine.GetService<ISocialSdk>() is null) engine.SetService<ISocialSdk>(new LocalSocialSdk());
     }
 
     /// <summary>Remembers the last decided match and prints the run's summary when the app quits.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Knockdoll.Content.Scenes;
 using Knockdoll.Desktop.Rendering;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Cameras;
@@ -152,11 +153,23 @@ internal sealed class DesktopApp : IDisposable
             engine.RunFrame(dt);
             bool capture = shotFrame == FrameCount + 1;
             bool wrote = DrawAndCapture(engine, capture, watch);
+            if (!gameFrameLogged) gameFrameLogged = LogFirstGameFrame(engine);
             shotWritten |= wrote;
             if (options.Frames is int limit && FrameCount >= limit) break;
         }
         engine.NotifyQuit();
         return options.ScreenshotPath is null || shotWritten;
+    }
+
+    private bool gameFrameLogged;
+
+    /// <summary>Once the game scene is drawn without the loading screen over it: how long the start took, for the notes.</summary>
+    private bool LogFirstGameFrame(Engine engine)
+    {
+        if (engine.Scene.Name != MainSceneBuilder.SCENE_NAME || engine.Scene.Find(StartupScene.LOADING_CANVAS_NAME) is not null) return false;
+        double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Log.Info($"First game-scene frame (frame {FrameCount}) drawn {ms:F0} ms after the process started");
+        return true;
     }
 
     private bool DrawAndCapture(Engine engine, bool capture, Stopwatch? watch = null)

@@ -45,6 +45,7 @@ internal sealed class DesktopPointer : IDesktopLayer
         keyboard?.SetDeviceState(Key.Confirm, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) pointer.Scroll(wheel);
+        keyboard?.SetDeviceState(Key.DebugOverlay, Raylib.IsKeyDown(KeyboardKey.F3));
     }
 
     public void AfterScene(Engine engine, int width, int height) { }

@@ -14,6 +14,7 @@ public static class Program
     private const int EXIT_FAILED = 1;
     private const int EXIT_USAGE = 2;
     private const int EXIT_NO_DISPLAY = 3;
+    private const string JIT_PROFILE_FILE = "startup.jitprofile";
 
     /// <summary>The scene the game starts in; until it exists, the demo scene.</summary>
     private const string START_SCENE = "startup";
@@ -55,6 +56,7 @@ public static class Program
             return EXIT_FAILED;
         }
 
+        StartJitProfile(dataFolder);
         using var consoleLog = Log.AddSink(new ConsoleLogSink(LogLevel.Warning));
         using var fileLog = OpenFileLog(dataFolder);
         Log.Info($"Knockdoll starting; data folder {dataFolder.Path}; options {string.Join(' ', args)}");
@@ -68,6 +70,7 @@ public static class Program
             // The console gets the sentence; the trace goes to the log file only.
             Log.Error($"Stopped by an error: {e.Message} (details in {dataFolder.File("knockdoll.log")})");
             Log.Info($"Fatal error trace:\n{e}");
+            if (Platform.Services.CrashReporter.Running?.Report(e) is string crashFile) Console.Error.WriteLine($"knockdoll: crash report written to {crashFile}");
             return EXIT_FAILED;
         }
     }
@@ -81,17 +84,20 @@ public static class Program
         engine.SetService(dataFolder);
         var replay = RunReplays.BeginRecording(engine, options);
 
+        // The content reads and checks its data files while the window opens: registering touches only the engine's
+        // own tables, opening the window only the display, and the engine runs no frame before both are done.
+        var content = Task.Factory.StartNew(() => GameContent.RegisterAll(engine), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         using var app = new DesktopApp(options);
-        if (!app.OpenWindow()) return EXIT_NO_DISPLAY;
+        bool windowOpen = app.OpenWindow();
+        content.GetAwaiter().GetResult(); // broken data stops here with its message, as before
+        if (!windowOpen) return EXIT_NO_DISPLAY;
         DesktopApp.InstallViewport(engine);
 
-        // Front-end layers go in before content registers, so content finds their services:
-        // the sound device, then the pointer (polled before each frame), then the UI (drawn over the scene).
+        // Front-end layers: the sound device, then the pointer (polled before each frame), then the UI (drawn over the scene).
         app.AddLayer(new AudioDeviceLayer(options.Mute), engine);
         app.AddLayer(new DesktopPointer(options.InputFile), engine);
         app.AddLayer(new UiRenderer(), engine);
-
-        GameContent.RegisterAll(engine);
         string startScene = engine.HasScene(START_SCENE) ? START_SCENE : FALLBACK_SCENE;
         if (GameLaunch.CheckOptions(engine, options, startScene) is { } problem)
         {
@@ -127,6 +133,23 @@ public static class Program
         {
             Console.Error.WriteLine($"knockdoll: cannot export the sounds: {e.Message}");
             return EXIT_FAILED;
+        }
+    }
+
+    /// <summary>
+    /// Start-up is mostly compiling code. Each run records which methods it compiled; the next run compiles them on
+    /// other cores ahead of need. The profile is a cache: a missing or stale one only costs speed.
+    /// </summary>
+    private static void StartJitProfile(DataFolder folder)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(folder.Path);
+            System.Runtime.ProfileOptimization.StartProfile(JIT_PROFILE_FILE);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"knockdoll: no start-up profile ({e.Message})");
         }
     }
 

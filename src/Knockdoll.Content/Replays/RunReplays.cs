@@ -61,11 +61,12 @@ public static class RunReplays
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(replay);
         if (engine.GetService<LocalAdNetwork>() is { } network) replay.Options[OPTION_ADS] = network.Settings.ToText();
-        if (engine.GetService<DataFolder>() is { } folder && engine.GetService<RemoteConfigFile>() is null)
+        // A file is read now rather than when the start-up asks for it, so the recording holds what this run used.
+        // (A configuration fetched from an address arrives on its own time and is not recorded.)
+        if (engine.GetService<IRemoteConfigService>() is RemoteConfigService { ReadsFile: true } config)
         {
-            var config = RemoteConfigFile.Load(folder.File(RemoteConfigFile.FILE_NAME));
-            engine.SetService(config);
-            replay.RemoteConfig = new SortedDictionary<string, string>(config.Values.ToDictionary(), StringComparer.Ordinal);
+            config.Initialize();
+            replay.RemoteConfig = new SortedDictionary<string, string>(config.Values?.ToDictionary() ?? [], StringComparer.Ordinal);
         }
     }
 
@@ -93,7 +94,7 @@ public static class RunReplays
         engine.SetService(options);
         engine.StartSeeded(replay.Seed, replay.LocalStart);
         engine.SetService<ISettingsStore>(replay.RestoreSettings());
-        if (replay.RemoteConfig is { } remote) engine.SetService(RemoteConfigFile.FromValues(remote, remote.Count > 0));
+        engine.SetService<IRemoteConfigService>(new FixedRemoteConfig(replay.RemoteConfig ?? new SortedDictionary<string, string>(StringComparer.Ordinal)));
         player = ReplayPlayer.Install(engine, replay);
         return engine;
     }

@@ -174,9 +174,15 @@ public static class PrefKeys
     /// </summary>
     public static string FormatRegDay(DateTime date) => date.ToString(REG_DAY_FORMAT, CultureInfo.InvariantCulture);
 
-    /// <summary>Parses a stored first-start date; false for text that is not a <see cref="REG_DAY_FORMAT"/> date.</summary>
+    // Older saves wrote the day with the device's date separator: dots and dashes read back too.
+    private static readonly string[] regDayReadFormats = [REG_DAY_FORMAT, "dd.MM.yyyy", "dd-MM-yyyy"];
+
+    /// <summary>
+    /// Parses a stored first-start date: <see cref="REG_DAY_FORMAT"/>, or the same order with dots or dashes;
+    /// false for anything else.
+    /// </summary>
     public static bool TryParseRegDay(string? text, out DateTime date) =>
-        DateTime.TryParseExact(text, REG_DAY_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
+        DateTime.TryParseExact(text?.Trim(), regDayReadFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out date);
 
     /// <summary>A remote switch's stored text as a flag: "true"/"false" in any letter case; anything else keeps the default (on).</summary>
     public static bool ParseSwitch(string? text, bool fallback = true) => bool.TryParse(text?.Trim(), out bool on) ? on : fallback;

@@ -8,6 +8,9 @@ public enum Key : byte
 
     /// <summary>Enter (or the keypad's Enter) on the desktop: confirms, starts the fight from the menu.</summary>
     Confirm,
+
+    /// <summary>F3 on the desktop: shows or hides the debug lines.</summary>
+    DebugOverlay,
 }
 
 /// <summary>

@@ -32,8 +32,10 @@ public sealed class HeadlessRunTests
             Assert.Equal(0, saved.GetInt(PrefKeys.LAST_PLAYED_LEVEL_PREF_KEY, -1));
             foreach (var kind in new[] { AnalyticsServiceKind.RemoteConfig, AnalyticsServiceKind.UserProperty, AnalyticsServiceKind.Profile })
             {
-                string line = Assert.Single(File.ReadAllLines(Path.Combine(dir, JsonLinesAnalyticsSink.FileName(kind))));
-                Assert.Contains("\"event\":\"level_start\",\"properties\":{\"level\":0}", line, StringComparison.Ordinal);
+                var events = File.ReadAllLines(Path.Combine(dir, JsonLinesAnalyticsSink.FileName(kind))).Where(l => l.Contains("\"event\"", StringComparison.Ordinal)).ToArray();
+                Assert.Equal(2, events.Length);
+                Assert.Contains("\"event\":\"game_start\",\"properties\":{\"count\":1}", events[0], StringComparison.Ordinal);
+                Assert.Contains("\"event\":\"level_start\",\"properties\":{\"level\":0}", events[1], StringComparison.Ordinal);
             }
         }
         finally

@@ -1,0 +1,155 @@
+using System.Numerics;
+using System.Text.Json;
+using Knockdoll.Content.Levels;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Services;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+using Knockdoll.Platform.Services;
+using Knockdoll.Platform.Storage;
+using Knockdoll.Platform.UI;
+using Knockdoll.Platform.UI.Sprites;
+
+namespace Knockdoll.Content.Scenes;
+
+/// <summary>The start-up scene's editor values and the services' build settings (<c>game/startup.json</c>).</summary>
+public sealed class StartupData
+{
+    public const string FILE = "game/startup.json";
+    /// <summary>A file of this name in the data folder overrides the shipped service settings, field by field.</summary>
+    public const string SERVICES_OVERRIDE_FILE = "services.json";
+
+    public int startGold = 10;
+    public float remoteConfigTimeOut = 7f;
+    public float startupWaitLimit = 7f;
+    public float loadingDotsInterval = 0.5f;
+    public ServiceSettings services = new();
+
+    public static StartupData Load(string dataRoot, DataFolder? folder)
+    {
+        string path = Path.Combine(dataRoot, FILE);
+        StartupData data;
+        var options = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        };
+        try
+        {
+            data = JsonSerializer.Deserialize<StartupData>(File.ReadAllText(path), options) ?? throw new JsonException("the file is empty");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            throw new ContentDataException($"{FILE}: {e.Message}", e);
+        }
+        List<string> problems = [];
+        if (data.startGold < 0) problems.Add($"{FILE}: startGold must not be negative (is {data.startGold})");
+        if (!(data.remoteConfigTimeOut > 0f)) problems.Add($"{FILE}: remoteConfigTimeOut must be above 0 s");
+        if (!(data.startupWaitLimit > 0f)) problems.Add($"{FILE}: startupWaitLimit must be above 0 s");
+        if (!(data.loadingDotsInterval > 0f)) problems.Add($"{FILE}: loadingDotsInterval must be above 0 s");
+        if (problems.Count > 0) throw new ContentDataException(problems);
+
+        data.services = (data.services ?? new ServiceSettings()).Validated(FILE);
+        string? overridePath = folder?.File(SERVICES_OVERRIDE_FILE);
+        if (overridePath is not null && File.Exists(overridePath)) data.services = Override(data.services, overridePath, options);
+        return data;
+    }
+
+    // The player's own settings file is outside input: a broken one is logged and ignored, never fatal.
+    private static ServiceSettings Override(ServiceSettings shipped, string path, JsonSerializerOptions options)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            var merged = JsonSerializer.SerializeToNode(shipped, options)!.AsObject();
+            foreach (var p in doc.RootElement.EnumerateObject()) merged[p.Name] = System.Text.Json.Nodes.JsonNode.Parse(p.Value.GetRawText());
+            var result = merged.Deserialize<ServiceSettings>(options) ?? shipped;
+            Log.Info($"Service settings: {path} read");
+            return result.Validated(path);
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            Log.Warning($"Service settings '{path}' are unreadable ({e.Message}); the shipped ones stay.");
+            return shipped;
+        }
+    }
+}
+
+/// <summary>
+/// The start-up scene: the services (ad service, remote configuration, sessions, loading manager, crash
+/// reporter) and the loading screen, which stays until the game scene has run its first frame.
+/// </summary>
+public static class StartupScene
+{
+    public const string LOADING_CANVAS_NAME = "LoadingScreen";
+    public const int LOADING_SORT_ORDER = 1000;
+
+    private static readonly Color background = Color.FromHex("#1B1F2E");
+    private static readonly Color barBack = new(1f, 1f, 1f, 0.16f);
+    private static readonly Color barFill = new(1f, 0.72f, 0.18f, 1f);
+    private static readonly Color dim = new(1f, 1f, 1f, 0.45f);
+
+    public static void Build(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        var data = scene.Engine.GetService<StartupData>() ?? new StartupData();
+
+        var manager = Service<InitLoadingManager>(scene, InitLoadingManager.INIT_LOADING_MANAGER_OBJECT_TAG);
+        manager.waitLimit = data.startupWaitLimit;
+        Service<CrashReporterStarter>(scene, CrashReporterStarter.CRASH_REPORTER_TAG);
+        if (AddAdsManager(scene) is { } ads) ads.loadingManager = manager;
+        else manager.AdManagerReady(); // no advert service this run: nothing to wait for
+        var remote = Service<GARemoteConfig>(scene, GARemoteConfig.GA_REMOTE_CONFIG_OBJECT_TAG);
+        remote.loadingManager = manager;
+        remote.timeOutGlobal = data.remoteConfigTimeOut;
+        Service<SessionCounter>(scene, SessionCounter.SESSION_COUNTER_TAG).startGold = data.startGold;
+        Service<AnalyticsOverlay>(scene, AnalyticsOverlay.OBJECT_TAG);
+
+        BuildLoadingScreen(scene, manager, remote, data);
+    }
+
+    /// <summary>The ad service, kept for the whole run (not when the player asked for no adverts).</summary>
+    public static AdsManager? AddAdsManager(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Engine.GetService<LaunchOptions>() is { NoAds: true }) return null;
+        var ads = Service<AdsManager>(scene, AdsManager.ADS_MANAGER_TAG);
+        if (scene.Engine.GetService<Ads.AdContent>() is { } content) ads.settings = content.service;
+        return ads;
+    }
+
+    private static T Service<T>(Scene scene, string tag) where T : Component, new()
+    {
+        var o = scene.CreateObject(tag);
+        o.Tag = tag;
+        return o.AddComponent<T>();
+    }
+
+    private static void BuildLoadingScreen(Scene scene, InitLoadingManager manager, GARemoteConfig remote, StartupData data)
+    {
+        var canvas = UiFactory.Canvas(scene, LOADING_CANVAS_NAME, LOADING_SORT_ORDER);
+        var root = canvas.Transform;
+        var back = UiFactory.Image(root, "Background", Vector2.Zero, Vector2.Zero, null, background);
+        back.RectTransform!.Stretch();
+
+        var title = UiFactory.Label(root, "Title", new Vector2(0f, 260f), new Vector2(900f, 160f), "KNOCKDOLL", 120f, Color.White);
+        title.FontId = Text.BOLD_FONT;
+
+        var caption = UiFactory.Label(root, "LoadingText", new Vector2(204f, -40f), new Vector2(600f, 90f), LoadingScreenText.LOADING_STRING, 64f, Color.White);
+        caption.Alignment = TextAlignment.MiddleLeft;
+        var dots = caption.SceneObject.AddComponent<LoadingScreenText>();
+        dots.text = caption;
+        dots.interval = data.loadingDotsInterval;
+
+        var bar = UiFactory.Bar(root, "Progress", new Vector2(0f, -160f), new Vector2(720f, 36f), SpriteRegistry.PILL, barBack, barFill);
+        var screen = canvas.SceneObject.AddComponent<LoadingScreen>();
+        screen.loadingManager = manager;
+        screen.progressBar = bar;
+
+        remote.readyText = UiFactory.Label(root, "ReadyText", new Vector2(0f, -420f), new Vector2(600f, 60f), "", 32f, dim);
+    }
+}
