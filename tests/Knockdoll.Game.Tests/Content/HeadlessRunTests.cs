@@ -23,7 +23,8 @@ public sealed class HeadlessRunTests
         {
             Directory.CreateDirectory(dir);
             File.WriteAllText(Path.Combine(dir, RemoteConfigFile.FILE_NAME), """{ "rounds": "False", "ad_gc": "31.5" }""");
-            var options = new LaunchOptions { Level = 7, Frames = 90, Autoplay = true, Seed = 5 };
+            // The game scene waits for the local ad network's start (about 1.5 s), then the bot starts the fight.
+            var options = new LaunchOptions { Level = 7, Frames = 240, Autoplay = true, Seed = 5 };
             Assert.Equal(0, HeadlessRun.Run(options, DataFolder.Resolve(dir)));
 
             var saved = SettingsStore.Open(dir);
