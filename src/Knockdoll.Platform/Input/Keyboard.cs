@@ -19,12 +19,12 @@ public enum Key : byte
 /// </summary>
 public sealed class Keyboard
 {
-    private const int KEYS = 2;
+    private static readonly int keyCount = Enum.GetValues<Key>().Length;
 
-    private readonly bool[] held = new bool[KEYS];
-    private readonly bool[] deviceHeld = new bool[KEYS];
-    private readonly bool[] wentDown = new bool[KEYS];
-    private readonly bool[] queuedDown = new bool[KEYS];
+    private readonly bool[] held = new bool[keyCount];
+    private readonly bool[] deviceHeld = new bool[keyCount];
+    private readonly bool[] wentDown = new bool[keyCount];
+    private readonly bool[] queuedDown = new bool[keyCount];
 
     /// <summary>A press of the key is queued for the next frame (what a replay records).</summary>
     public bool IsQueued(Key key) => queuedDown[(int)key];
@@ -48,7 +48,7 @@ public sealed class Keyboard
 
     internal void BeginFrame()
     {
-        for (int k = 0; k < KEYS; k++)
+        for (int k = 0; k < keyCount; k++)
         {
             wentDown[k] = queuedDown[k];
             held[k] = deviceHeld[k];
