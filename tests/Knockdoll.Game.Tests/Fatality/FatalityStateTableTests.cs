@@ -102,11 +102,14 @@ public sealed class FatalityStateTableTests
         Assert.False(t.Ragdoll.IsDead);
     }
 
-    [Fact]
-    public void WithoutARecoveryClipTheEnemyStillGetsReadyAndItsMusclesStayFinite()
+    // A clip cannot be empty (the animation library refuses a zero length), so a missing clip is the only zero L.
+    [Theory]
+    [InlineData(FatalityPrepMode.Stun)]
+    [InlineData(FatalityPrepMode.DropAndGetUp)]
+    public void WithoutARecoveryClipTheEnemyStillGetsReadyAndItsMusclesStayFinite(FatalityPrepMode mode)
     {
         var t = FatalityLevel();
-        t.Enemy.fatalityEnemyPrep = new FatalityEnemyPrep { prepMode = FatalityPrepMode.Stun };
+        t.Enemy.fatalityEnemyPrep = new FatalityEnemyPrep { prepMode = mode };
         t.Touch(14, t.Striker(), t.Hit.fatalImpulse + 1f);
         for (int i = 0; i < 15; i++) Assert.True(float.IsFinite(t.Pin(i)), $"muscle {i}");
         t.Frames((int)MathF.Ceiling(FatalityEnemyPrep.FALLBACK_RECOVERY_SECONDS * 60f) + 2);
