@@ -11,13 +11,17 @@ namespace Knockdoll.Content.Fatalities;
 /// <summary>
 /// Tool scenes "finishing-move-NAME", one per finishing move: the game scene on the finishing-move level, where the
 /// bot's first real blow knocks the enemy out, the bot taps the meter (in the green for a shop move, outside it for
-/// the standard move), and the picture holds still a few frames after the killing blow, so a screenshot of the
-/// last frame shows the move landing. Used to judge the moves and by CI.
+/// the standard move; or, in "finishing-move-NAME-by-markers", it walks the markers), and the picture holds still a few
+/// frames after the killing blow, so a screenshot of the last frame shows the move landing. Used to judge the moves
+/// and by CI.
 /// </summary>
 public sealed class FinishingMoveStage : IContentModule
 {
     public const string SCENE_PREFIX = "finishing-move-";
     public const string STANDARD_SCENE = SCENE_PREFIX + "standard";
+
+    /// <summary>Suffix of the variant where the marker walk starts the move instead of the meter.</summary>
+    public const string BY_MARKERS_SUFFIX = "-by-markers";
 
     /// <summary>The shipped level with a finishing move and a single enemy.</summary>
     public const int LEVEL_INDEX = 2;
@@ -34,12 +38,13 @@ public sealed class FinishingMoveStage : IContentModule
         for (int i = 0; i < moves.Count; i++)
         {
             int index = i;
-            engine.RegisterScene(SCENE_PREFIX + moves[i].name, scene => Build(scene, main, index, success: true));
+            engine.RegisterScene(SCENE_PREFIX + moves[i].name, scene => Build(scene, main, index, success: true, meter: true));
+            engine.RegisterScene(SCENE_PREFIX + moves[i].name + BY_MARKERS_SUFFIX, scene => Build(scene, main, index, success: true, meter: false));
         }
-        engine.RegisterScene(STANDARD_SCENE, scene => Build(scene, main, 0, success: false));
+        engine.RegisterScene(STANDARD_SCENE, scene => Build(scene, main, 0, success: false, meter: true));
     }
 
-    private static void Build(Scene scene, MainSceneBuilder main, int shopIndex, bool success)
+    private static void Build(Scene scene, MainSceneBuilder main, int shopIndex, bool success, bool meter)
     {
         var previous = main.Configure;
         main.Configure = gc =>
@@ -49,9 +54,9 @@ public sealed class FinishingMoveStage : IContentModule
             gc.levelIndexOverride = LEVEL_INDEX;
             // One knockout ends the match; the meter starts the move (read from the store when the controller is created).
             gc.Prefs.SetString(PrefKeys.ROUNDS_PREF_KEY, "False");
-            gc.Prefs.SetString(PrefKeys.FATALITY_METER_PREF_KEY, "True");
+            gc.Prefs.SetString(PrefKeys.FATALITY_METER_PREF_KEY, meter ? "True" : "False");
             gc.useRoundSystem = false;
-            gc.useFatalityMeter = true;
+            gc.useFatalityMeter = meter;
             gc.Prefs.SetInt(PrefKeys.CURRENT_FATALITY_PREF_KEY, shopIndex);
         };
         try { main.Build(scene); }
@@ -63,7 +68,7 @@ public sealed class FinishingMoveStage : IContentModule
 
     private sealed class Director : Component
     {
-        private const int HOLD_FRAMES = 5;
+        private const int HOLD_FRAMES = 10;
         private int frame;
         private int heldFor = -1;
 

@@ -50,9 +50,12 @@ public sealed class FinishingMoveEndToEndTests
         return new Run(rig, target!, gc.performedFatality, success, lastBlow, marker, gold);
     }
 
-    private static void FinishAndWin(Run run)
+    /// <param name="byStrike">the move's own blow must finish the enemy, before the clip ends</param>
+    private static void FinishAndWin(Run run, bool byStrike = true)
     {
         var rig = run.Rig;
+        int clipFrames = (int)(run.Performed!.fatalityAnimation!.Length * 60f);
+        if (byStrike) Assert.True(rig.Host.RunUntil(() => run.Target.Ragdoll!.IsDead, clipFrames - 5), $"'{run.Performed.name}' never landed a counting blow");
         Assert.True(rig.Host.RunUntil(() => rig.Won is not null, 600), $"no result after the move: {run.Target.fatalityState}");
         Assert.True(rig.Won);
         Assert.Equal(FatalityState.Performed, run.Target.fatalityState);
@@ -128,7 +131,7 @@ public sealed class FinishingMoveEndToEndTests
         run.Rig.Host.RunFrames((int)(clip.Length * 60f) - 10);
         Assert.False(run.Target.Ragdoll.IsDead);
         Assert.Equal(FatalityState.ReadyToReceiveFatality, run.Target.fatalityState);
-        FinishAndWin(run);
+        FinishAndWin(run, byStrike: false);
         // The end event leaves the shared clip once it has done its work.
         Assert.DoesNotContain(clip.Events, e => e.FunctionName == GamePlayer.FATALITY_END_EVENT);
     }
