@@ -9,6 +9,7 @@ namespace Knockdoll.Content;
 /// Runs the game without a window for automation: the start scene, a fixed 60 Hz clock, <see cref="LaunchOptions.Frames"/>
 /// frames (600 when not given), then the quit events, so the summary line is printed and the store saved. The run is
 /// recorded to the data folder's replays; with <see cref="LaunchOptions.ReplayFile"/> a recording is played instead.
+/// With <see cref="LaunchOptions.InputFile"/> the scripted pointer plays into the 540 x 960 screen a window opens with.
 /// </summary>
 public static class HeadlessRun
 {

@@ -31,6 +31,52 @@ public sealed class EnemyHitResponseData
     public float firstShotDelay;
 }
 
+/// <summary>
+/// An enemy's attack cycle: step k plays clip k of <see cref="animationSequence"/> (the animator controller plays them
+/// in this order while "Attack" is set), its limbs, named by muscle, attack during the step, and the step ends at its
+/// fraction of the clip. A step with no limbs is a breather on guard.
+/// </summary>
+public sealed class EnemyAttackData
+{
+    public List<List<int>> attackSequence = new();
+    public List<AnimationClip> animationSequence = new();
+    public List<float> animationsExitTimes = new();
+    public bool firstAnimationInCycleIsIntro;
+    public AnimationClip? introAnimationInCycle;
+    public string barehandedCycleEntryStateName = "Barehanded Entry";
+    public string firstEntryStateName = "Entry";
+    public float crossfadeBetweenCyclesGeneral = 0.2f;
+
+    public IEnumerable<string> Problems(string file, AnimationLibrary? animation, string? controllerName)
+    {
+        int n = attackSequence.Count;
+        if (animationSequence.Count != n || animationsExitTimes.Count != n)
+        {
+            yield return $"{file}: field 'attack': 'attackSequence' ({n}), 'animationSequence' ({animationSequence.Count}) and 'animationsExitTimes' ({animationsExitTimes.Count}) must be of one length";
+        }
+        for (int i = 0; i < animationsExitTimes.Count; i++)
+        {
+            if (!(animationsExitTimes[i] > 0f && animationsExitTimes[i] <= 1f)) yield return $"{file}: field 'attack.animationsExitTimes[{i}]' must be above 0 and at most 1";
+        }
+        for (int i = 0; i < attackSequence.Count; i++)
+        {
+            foreach (int m in attackSequence[i])
+            {
+                if (m is < 0 or > 14) yield return $"{file}: field 'attack.attackSequence[{i}]': muscle {m} is not a body muscle (0 to 14)";
+            }
+        }
+        if (firstAnimationInCycleIsIntro && introAnimationInCycle is null) yield return $"{file}: field 'attack.introAnimationInCycle' is needed when 'firstAnimationInCycleIsIntro' is set";
+        if (!(crossfadeBetweenCyclesGeneral >= 0f)) yield return $"{file}: field 'attack.crossfadeBetweenCyclesGeneral' must not be negative";
+        var controller = controllerName is null ? null : animation?.FindController(controllerName);
+        if (controller is null) yield break;
+        var clips = controller.States.Select(st => st.Clip.Name).ToHashSet(StringComparer.Ordinal);
+        for (int i = 0; i < animationSequence.Count; i++)
+        {
+            if (!clips.Contains(animationSequence[i].Name)) yield return $"{file}: field 'attack.animationSequence[{i}]': controller '{controllerName}' plays no clip '{animationSequence[i].Name}'";
+        }
+    }
+}
+
 /// <summary>One enemy template as the data file describes it.</summary>
 public sealed class EnemyTemplateData
 {
@@ -46,6 +92,7 @@ public sealed class EnemyTemplateData
     public EnemyHitResponseData hitResponse = new();
     public FatalityEnemyPrep fatalityPrep = new();
     public bool startWithPropAnimationCycle;
+    public EnemyAttackData attack = new();
 
     /// <summary>Animator controller that holds the fighting pose (none: the rig's stance, unanimated).</summary>
     public string? animatorController;
@@ -63,6 +110,7 @@ public sealed class EnemyTemplateData
         }
         if (!(hitResponse.totalHealth > 0f)) yield return $"{file}: field 'hitResponse.totalHealth' must be above 0";
         if (fatalityPrep.recoveringBeforeFatalityClip is { Length: <= 0f }) yield return $"{file}: field 'fatalityPrep.recoveringBeforeFatalityClip' must be longer than 0";
+        foreach (var p in attack.Problems(file, animation, animatorController)) yield return p;
         if (animatorController is not null && animation?.FindController(animatorController) is null)
         {
             yield return $"{file}: field 'animatorController': no animator controller named '{animatorController}'";

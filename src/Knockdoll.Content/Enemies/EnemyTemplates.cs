@@ -46,6 +46,15 @@ public static class EnemyTemplates
         var enemy = body.AddComponent<Enemy>();
         enemy.fatalityEnemyPrep = data.fatalityPrep;
         enemy.startWithPropAnimationCycle = data.startWithPropAnimationCycle;
+        var attack = data.attack;
+        enemy.attackSequence = attack.attackSequence.Select(step => new ListOfAttackingLimbs { muscles = step.ToList() }).ToList();
+        enemy.animationSequence = attack.animationSequence.ToList();
+        enemy.animationsExitTimes = attack.animationsExitTimes.ToList();
+        enemy.firstAnimationInCycleIsIntro = attack.firstAnimationInCycleIsIntro;
+        enemy.introAnimationInCycle = attack.introAnimationInCycle;
+        enemy.barehandedCycleEntryStateName = attack.barehandedCycleEntryStateName;
+        enemy.firstEntryStateName = attack.firstEntryStateName;
+        enemy.crossfadeBetweenCyclesGeneral = attack.crossfadeBetweenCyclesGeneral;
 
         root.AddComponent<EnemyRootInterface>().enemyGeneral = new EnemyGeneralPropertiesAndOverrides();
         return root;

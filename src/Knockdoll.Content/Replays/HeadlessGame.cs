@@ -1,4 +1,6 @@
 using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Replay;
 using Knockdoll.Platform.Storage;
 
@@ -45,6 +47,12 @@ public sealed class HeadlessGame
         engine.SetService(options);
         if (folder is not null) engine.SetService(folder);
         var replay = RunReplays.BeginRecording(engine, options);
+        if (options.InputFile is not null)
+        {
+            // A bad file stops the run with its message, as it does in the window; the recording keeps what it plays.
+            var script = ScriptedPointer.Load(options.InputFile).Install(engine);
+            Log.Info($"Scripted input: {script.Events.Count} events from {options.InputFile}");
+        }
         GameContent.RegisterAll(engine);
         if (GameLaunch.CheckOptions(engine, options, START_SCENE) is { } problem) return new HeadlessGame(engine, replay, null) { Problem = problem };
         SetQuiet(engine, quiet);

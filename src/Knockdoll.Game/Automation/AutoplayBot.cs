@@ -1,3 +1,4 @@
+using Knockdoll.Game.Props;
 using System.Numerics;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Fatalities;
@@ -15,12 +16,13 @@ namespace Knockdoll.Game.Automation;
 /// <summary>
 /// Plays the game unattended through the same finger a person uses: each frame it queues pointer presses, moves and
 /// releases, so the touch layer selects a limb handle and drags it along its drag plane. It winds a hand back, swings
-/// it through the enemy's head or chest, holds, lets go and rests; in the weapon tutorial it first takes the weapon.
+/// it through the enemy's head or chest, holds, lets go and rests; when an enemy blow comes it raises the nearer hand
+/// into its path and holds it there until the blow is over; in the weapon tutorial it first takes the weapon.
 /// It survives scene loads (it is an engine system) and does nothing while no fight is on.
 /// </summary>
 public sealed class AutoplayBot : IFrameSystem
 {
-    private enum Phase { Rest, Windup, Strike, Hold, Turn }
+    private enum Phase { Rest, Windup, Strike, Hold, Turn, Guard }
 
     private readonly Random random;
     private Phase phase = Phase.Rest;
@@ -93,6 +95,7 @@ public sealed class AutoplayBot : IFrameSystem
         switch (phase)
         {
             case Phase.Rest:
+                if (!tutorial && TryBeginGuard(gc, camera, pointer)) break;
                 if (--framesLeft > 0) return;
                 if (!tutorial && TryBeginTurn(gc, camera, pointer)) break;
                 Begin(gc, camera, pointer, tutorial);
@@ -129,7 +132,117 @@ public sealed class AutoplayBot : IFrameSystem
                 if (TryTarget(gc, camera, tutorial, out var hold)) pointer.Move(hold);
                 if (--framesLeft <= 0) LetGo(pointer);
                 break;
+            case Phase.Guard:
+                strikeFrame++;
+                if (!TryGuardPoint(gc, camera, out var guard))
+                {
+                    LetGo(pointer);
+                    framesLeft = Tuning.afterGuardFrames;
+                    return;
+                }
+                pointer.Move(Vector2.Lerp(from, guard, MathF.Min(1f, strikeFrame / (float)Tuning.guardRaiseFrames)));
+                break;
         }
+    }
+
+    /// <summary>An enemy blow is on its way: take the hand nearer to it and raise it into its path.</summary>
+    private bool TryBeginGuard(GameController gc, Camera camera, Pointer pointer)
+    {
+        if (!Tuning.guard || IncomingBlow(gc) is not { } blow) return false;
+        var handles = gc.player!.iKTargetInterfaces;
+        IKTargetInterface? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < handles.Count && i < 2; i++)
+        {
+            var h = handles[i];
+            if (!h.Exists() || h.Selectable is not { Enabled: true } || h.isRecoiling || h.isLimbOnCooldown) continue;
+            float d = Vector3.DistanceSquared(h.Transform.Position, blow);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = h;
+            }
+        }
+        if (best is null) return false;
+        handle = best;
+        if (!TryGuardPoint(gc, camera, out _)) return false;
+        from = ToPixel(camera, best.Transform.Position);
+        if (!float.IsFinite(from.X) || !float.IsFinite(from.Y)) return false;
+        pointer.Press(from);
+        pressed = true;
+        strikeFrame = 0;
+        phase = Phase.Guard;
+        return true;
+    }
+
+    /// <summary>Where the guarding hand goes: in front of the player's head, towards the incoming fist or foot.</summary>
+    private bool TryGuardPoint(GameController gc, Camera camera, out Vector2 pixel)
+    {
+        pixel = default;
+        var h = handle;
+        var head = PlayerHead(gc);
+        if (h is null || !h.Exists() || head is null || IncomingBlow(gc) is not { } blow) return false;
+        var toward = blow - head.Value;
+        float length = toward.Length();
+        var world = length > 1e-4f ? head.Value + toward / length * MathF.Min(length * 0.8f, Tuning.guardDistanceMetres) : head.Value;
+        var plane = h.DragMover?.Plane;
+        if (plane is not null) world = plane.ToWorld(plane.Clamp(plane.ToPlane(world)));
+        pixel = ToPixel(camera, world);
+        return float.IsFinite(pixel.X) && float.IsFinite(pixel.Y);
+    }
+
+    private static Vector3? PlayerHead(GameController gc)
+    {
+        var ragdoll = gc.player?.behaviourPlayer?.Puppet;
+        return ragdoll is { IsBuilt: true } ? ragdoll.Muscles[PuppetBehaviourEnemy.HEAD].Body.Position : null;
+    }
+
+    /// <summary>
+    /// The nearest enemy limb within reach of the player's head that is thrown now, or winding up to be thrown (the
+    /// step before a blow is its wind-up, which a person sees coming).
+    /// </summary>
+    private Vector3? IncomingBlow(GameController gc)
+    {
+        var head = PlayerHead(gc);
+        if (head is null) return null;
+        Vector3? best = null;
+        float bestDistance = Tuning.guardReachMetres * Tuning.guardReachMetres;
+        foreach (var e in StandingEnemies(gc))
+        {
+            var seq = e.attackSequence;
+            int k = e.currentBarehandedAttack;
+            // A staged fight marks its limbs by its windows, without combo steps: whatever attacks now is coming.
+            bool inCombo = k >= 0 && k < seq.Count && gc.currentLevelSettings is not { isPCA: true };
+            bool windup = inCombo && seq[k].attackingLimbs.Count == 0;
+            var coming = windup ? seq[(k + 1) % seq.Count].attackingLimbs : e.attackingLimbs;
+            foreach (var limb in coming)
+            {
+                if (!limb.Exists()) continue;
+                if (!windup && !limb.isAttacking) continue;
+                var p = limb.Transform.Position;
+                float d = Vector3.DistanceSquared(p, head.Value);
+                if (d < bestDistance)
+                {
+                    bestDistance = d;
+                    best = p;
+                }
+            }
+        }
+        return best;
+    }
+
+    private static IEnumerable<Enemies.Enemy> StandingEnemies(GameController gc)
+    {
+        if (gc.IsLevel3D)
+        {
+            foreach (var e in gc.enemies3D)
+            {
+                if (e.Exists() && e.Ragdoll is { IsDead: false }) yield return e;
+            }
+            yield break;
+        }
+        var current = gc.currentActiveEnemyIndex == 1 && gc.secondEnemy.Exists() ? gc.secondEnemy : gc.enemy;
+        if (current.Exists() && current!.Ragdoll is { IsDead: false }) yield return current;
     }
 
     private void Begin(GameController gc, Camera camera, Pointer pointer, bool tutorial)
@@ -355,4 +468,15 @@ public sealed class AutoplayTuning
     public float turnThresholdDegrees = 12f;
     public int turnFrames = 12;
     public int turnHoldFrames = 4;
+
+    /// <summary>Whether the bot raises a hand against incoming blows.</summary>
+    public bool guard = true;
+
+    /// <summary>An attacking enemy limb closer than this to the player's head is a blow to meet.</summary>
+    public float guardReachMetres = 1.3f;
+
+    /// <summary>How far in front of the player's head, towards the incoming limb, the guarding hand goes.</summary>
+    public float guardDistanceMetres = 0.3f;
+    public int guardRaiseFrames = 6;
+    public int afterGuardFrames = 6;
 }

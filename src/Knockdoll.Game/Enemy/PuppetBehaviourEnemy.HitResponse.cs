@@ -1,4 +1,5 @@
 using System.Globalization;
+using Knockdoll.Game.Props;
 using System.Numerics;
 using Knockdoll.Game.Fatalities;
 using Knockdoll.Game.Flow;

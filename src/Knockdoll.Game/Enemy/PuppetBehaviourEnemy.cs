@@ -1,4 +1,5 @@
 using Knockdoll.Game.Fatalities;
+using Knockdoll.Game.Props;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Meta;
 using Knockdoll.Game.Players;

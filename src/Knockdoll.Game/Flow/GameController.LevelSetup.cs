@@ -1,3 +1,4 @@
+using Knockdoll.Game.Props;
 using System.Numerics;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Players;

@@ -1,3 +1,4 @@
+using Knockdoll.Game.Props;
 using Knockdoll.Content;
 using Knockdoll.Game.Flow;
 using Knockdoll.Platform;

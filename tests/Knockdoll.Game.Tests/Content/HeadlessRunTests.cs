@@ -44,4 +44,28 @@ public sealed class HeadlessRunTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void APlayerWhoOnlyPressesFightLosesThePlainLevelThroughRealContacts()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "knockdoll-passive-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            // The scripted finger taps FIGHT on the start screen and never touches the fighter.
+            string input = Path.Combine(dir, "press-fight.json");
+            File.WriteAllText(input, """[{ "frame": 90, "type": "down", "x": 270, "y": 795 }, { "frame": 92, "type": "up" }]""");
+            var options = new LaunchOptions { Level = 7, Frames = 1800, InputFile = input, Seed = 3 };
+            Assert.Equal(0, HeadlessRun.Run(options, DataFolder.Resolve(dir)));
+
+            var events = File.ReadAllLines(Path.Combine(dir, JsonLinesAnalyticsSink.FileName(AnalyticsServiceKind.Profile)));
+            Assert.Contains(events, l => l.Contains("\"event\":\"level_start\"", StringComparison.Ordinal));
+            Assert.Contains(events, l => l.Contains("\"event\":\"fail\"", StringComparison.Ordinal));
+            Assert.DoesNotContain(events, l => l.Contains("\"event\":\"level_complete\"", StringComparison.Ordinal));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Knockdoll.Game.Props;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Platform.Ragdoll;
 
