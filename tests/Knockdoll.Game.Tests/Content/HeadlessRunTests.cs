@@ -54,8 +54,8 @@ public sealed class HeadlessRunTests
             Directory.CreateDirectory(dir);
             // The scripted finger taps FIGHT on the start screen and never touches the fighter.
             string input = Path.Combine(dir, "press-fight.json");
-            File.WriteAllText(input, """[{ "frame": 90, "type": "down", "x": 270, "y": 725 }, { "frame": 92, "type": "up" }]""");
-            var options = new LaunchOptions { Level = 7, Frames = 1800, InputFile = input, Seed = 3 };
+            File.WriteAllText(input, """[{ "frame": 240, "type": "down", "x": 270, "y": 725 }, { "frame": 242, "type": "up" }]""");
+            var options = new LaunchOptions { Level = 7, Frames = 2100, InputFile = input, Seed = 3 };
             Assert.Equal(0, HeadlessRun.Run(options, DataFolder.Resolve(dir)));
 
             var events = File.ReadAllLines(Path.Combine(dir, JsonLinesAnalyticsSink.FileName(AnalyticsServiceKind.Profile)));
