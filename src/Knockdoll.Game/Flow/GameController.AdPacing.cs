@@ -1,6 +1,5 @@
 using Knockdoll.Game.Meta;
 using Knockdoll.Game.Services;
-using Knockdoll.Platform.Services;
 using static Knockdoll.Game.Services.AdsManager;
 
 namespace Knockdoll.Game.Flow;
@@ -11,10 +10,10 @@ namespace Knockdoll.Game.Flow;
 /// </summary>
 public sealed partial class GameController
 {
-    public const string EVENT_INT_SHOWED = "int_showed";
-    public const string EVENT_RV_SHOWED = "rv_showed";
-    public const string PROPERTY_AMOUNT = "amount";
-    public const string PROPERTY_PLACEMENT_TYPE = "placement_type";
+    public const string EVENT_INT_SHOWED = GameAnalytics.EVENT_INT_SHOWED;
+    public const string EVENT_RV_SHOWED = GameAnalytics.EVENT_RV_SHOWED;
+    public const string PROPERTY_AMOUNT = GameAnalytics.PROPERTY_AMOUNT;
+    public const string PROPERTY_PLACEMENT_TYPE = GameAnalytics.PROPERTY_PLACEMENT_TYPE;
 
     /// <summary>Banks the cooldown clock and answers whether an interstitial is showing now.</summary>
     public bool CheckForInterstitial(bool onLevelEnd)
@@ -52,13 +51,7 @@ public sealed partial class GameController
         {
             prefs.SetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY, 0f);
             timeSinceAdTimeRecordingStartOrGCEvaluation = 0f;
-            int a = prefs.GetInt(PrefKeys.INTERSTITIAL_SHOWED_AMOUNT_PREF_KEY, 0);
-            prefs.SetInt(PrefKeys.INTERSTITIAL_SHOWED_AMOUNT_PREF_KEY, a + 1);
-            if (useAnalytics)
-            {
-                SendMilestone(a, "int_viewedx1", "int_viewedx5", "int_viewedx10");
-                Analytics(AnalyticsServiceKind.Profile)?.SendEvent(EVENT_INT_SHOWED, new Dictionary<string, object> { [PROPERTY_AMOUNT] = a + 1 });
-            }
+            GameAnalytics.InterstitialShowed(Engine, prefs, useAnalytics);
         }
         else
         {
@@ -113,16 +106,7 @@ public sealed partial class GameController
     public void CountAndLogRewardedAds(RewardAdShowCallback callback, RewardedPlacement rewardedPlacement)
     {
         if (callback != RewardAdShowCallback.Display) return;
-        var prefs = Prefs;
-        int n = prefs.GetInt(PrefKeys.REWARDED_SHOWED_AMOUNT_PREF_KEY, 0);
-        prefs.SetInt(PrefKeys.REWARDED_SHOWED_AMOUNT_PREF_KEY, n + 1);
-        if (!useAnalytics) return;
-        SendMilestone(n, "rv_viewedx1", "rv_viewedx5", "rv_viewedx10");
-        Analytics(AnalyticsServiceKind.Profile)?.SendEvent(EVENT_RV_SHOWED, new Dictionary<string, object>
-        {
-            [PROPERTY_PLACEMENT_TYPE] = PlacementName(rewardedPlacement),
-            [PROPERTY_AMOUNT] = n + 1,
-        });
+        GameAnalytics.RewardedShowed(Engine, Prefs, PlacementName(rewardedPlacement), useAnalytics);
     }
 
     public void RewardedAdCheckForGC(RewardAdShowCallback callback, RewardedPlacement rewardedPlacement)
@@ -142,24 +126,5 @@ public sealed partial class GameController
     }
 
     /// <summary>The analytics name of a placement ("Unknown" for a value outside the list).</summary>
-    public static string PlacementName(RewardedPlacement placement) => placement switch
-    {
-        RewardedPlacement.UnlockCharacterAfterLevel => "character_after_level",
-        RewardedPlacement.SkipLevel => "skip_level",
-        RewardedPlacement.IncreaseSoft => "soft_bonus",
-        RewardedPlacement.UnlockFatality => "fatality",
-        RewardedPlacement.PayForCharacterInShop => "character_in_shop",
-        RewardedPlacement.SelectPosePostStart => "select_pose_post_start",
-        RewardedPlacement.EvolutionLevelUp => "evolution_level_up",
-        _ => "Unknown",
-    };
-
-    // The 1st, 5th and 10th advert of a kind go to the attribution service (the count before this one: 0, 4, 9).
-    private void SendMilestone(int before, string first, string fifth, string tenth)
-    {
-        string? name = before switch { 0 => first, 4 => fifth, 9 => tenth, _ => null };
-        if (name is not null) Analytics(AnalyticsServiceKind.Attribution)?.SendEvent(name);
-    }
-
-    private IAnalyticsService? Analytics(AnalyticsServiceKind kind) => Engine.GetService<AnalyticsServices>()?.Get(kind);
+    public static string PlacementName(RewardedPlacement placement) => GameAnalytics.PlacementType(placement);
 }

@@ -32,17 +32,17 @@ public enum EndgameButton
 /// </summary>
 public sealed partial class GameController
 {
-    public const string EVENT_LEVEL_COMPLETE = "level_complete";
-    public const string EVENT_FAIL = "fail";
-    public const string EVENT_MAIN_MENU = "main_menu";
-    public const string PROPERTY_TIME_SPENT = "time_spent";
-    public const string PROPERTY_WEAPON_PRESENT_ENVIRONMENT = "weapon_present_environment";
-    public const string PROPERTY_WEAPON_PRESENT_ENEMY = "weapon_present_enemy";
-    public const string PROPERTY_WEAPON_PICKED = "weapon_picked";
-    public const string PROPERTY_FINAL_BLOW_ALLOWED = "final_blow_allowed";
-    public const string PROPERTY_FINAL_BLOW_PERFORMED = "final_blow_performed";
-    public const string PROPERTY_KILLER = "killer";
-    public const string USER_PROPERTY_CURRENT_SOFT = "current_soft";
+    public const string EVENT_LEVEL_COMPLETE = GameAnalytics.EVENT_LEVEL_COMPLETE;
+    public const string EVENT_FAIL = GameAnalytics.EVENT_FAIL;
+    public const string EVENT_MAIN_MENU = GameAnalytics.EVENT_MAIN_MENU;
+    public const string PROPERTY_TIME_SPENT = GameAnalytics.PROPERTY_TIME_SPENT;
+    public const string PROPERTY_WEAPON_PRESENT_ENVIRONMENT = GameAnalytics.PROPERTY_WEAPON_PRESENT_ENVIRONMENT;
+    public const string PROPERTY_WEAPON_PRESENT_ENEMY = GameAnalytics.PROPERTY_WEAPON_PRESENT_ENEMY;
+    public const string PROPERTY_WEAPON_PICKED = GameAnalytics.PROPERTY_WEAPON_PICKED;
+    public const string PROPERTY_FINAL_BLOW_ALLOWED = GameAnalytics.PROPERTY_FINAL_BLOW_ALLOWED;
+    public const string PROPERTY_FINAL_BLOW_PERFORMED = GameAnalytics.PROPERTY_FINAL_BLOW_PERFORMED;
+    public const string PROPERTY_KILLER = GameAnalytics.PROPERTY_KILLER;
+    public const string USER_PROPERTY_CURRENT_SOFT = GameAnalytics.USER_PROPERTY_CURRENT_SOFT;
 
     public int levelGold;
     public int rewardedGold;
@@ -281,18 +281,9 @@ public sealed partial class GameController
     private void SendLevelEndEvent(bool win, int total)
     {
         if (!useAnalytics) return;
-        var properties = new Dictionary<string, object>
-        {
-            [PROPERTY_LEVEL] = total,
-            [PROPERTY_TIME_SPENT] = (int)MathF.Floor(levelDuration),
-            [PROPERTY_WEAPON_PRESENT_ENVIRONMENT] = weaponPresentEnvironment,
-            [PROPERTY_WEAPON_PRESENT_ENEMY] = weaponPresentEnemy,
-            [PROPERTY_WEAPON_PICKED] = weaponPicked,
-            [PROPERTY_FINAL_BLOW_ALLOWED] = CanFatalityHappen,
-            [PROPERTY_FINAL_BLOW_PERFORMED] = finalBlowPerformed,
-        };
-        if (!win) properties[PROPERTY_KILLER] = currentActiveEnemyIndex + 1;
-        GameAnalytics.SendToAll(Engine, win ? EVENT_LEVEL_COMPLETE : EVENT_FAIL, properties);
+        var report = new LevelEndReport(total, (int)MathF.Floor(levelDuration), weaponPresentEnvironment, weaponPresentEnemy,
+            weaponPicked, CanFatalityHappen, finalBlowPerformed);
+        GameAnalytics.LevelEnd(Engine, report, win, currentActiveEnemyIndex + 1);
     }
 
     // --- buttons ---------------------------------------------------------------------------------------------
@@ -435,10 +426,7 @@ public sealed partial class GameController
         var prefs = Prefs;
         int g = prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0) + rewardedGold;
         prefs.SetInt(PrefKeys.GOLD_PREF_KEY, g);
-        if (!useAnalytics) return;
-        var services = Engine.GetService<Knockdoll.Platform.Services.AnalyticsServices>();
-        services?.Get(Knockdoll.Platform.Services.AnalyticsServiceKind.UserProperty)?.SetUserProperty(USER_PROPERTY_CURRENT_SOFT, g);
-        services?.Get(Knockdoll.Platform.Services.AnalyticsServiceKind.Profile)?.SetUserProperty(USER_PROPERTY_CURRENT_SOFT, g);
+        if (useAnalytics) GameAnalytics.CurrentSoft(Engine, g);
     }
 
     // --- from the gold to the progression ------------------------------------------------------------------------
@@ -621,7 +609,7 @@ public sealed partial class GameController
         timeSinceLastAd = c;
         prefs.SetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY, c);
         Save();
-        if (useAnalytics) GameAnalytics.SendToAll(Engine, EVENT_MAIN_MENU);
+        if (useAnalytics) GameAnalytics.MainMenu(Engine);
         LevelEndSaved?.Invoke(this);
         if (Engine.HasScene(MAIN_SCENE_NAME)) Engine.LoadScene(MAIN_SCENE_NAME);
     }

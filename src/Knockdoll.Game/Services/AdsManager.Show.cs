@@ -119,14 +119,7 @@ public sealed partial class AdsManager
     /// <summary>Counts a not-ready event of the kind (across runs) and reports it to the profile service, whatever the analytics switch.</summary>
     private static void SendNotReady(Engine? engine, AdKind kind, string reason)
     {
-        var prefs = engine?.GetService<ISettingsStore>();
-        if (engine is null || prefs is null) return;
-        bool interstitial = kind == AdKind.Interstitial;
-        string key = interstitial ? INTERSTITIAL_NOT_READY_AMOUNT_PREF_KEY : REWARDED_NOT_READY_AMOUNT_PREF_KEY;
-        int amount = prefs.GetInt(key, 0) + 1;
-        prefs.SetInt(key, amount);
-        engine.GetService<AnalyticsServices>()?.Get(AnalyticsServiceKind.Profile)?.SendEvent(
-            interstitial ? EVENT_INT_NOT_READY : EVENT_RV_NOT_READY,
-            new Dictionary<string, object> { [PROPERTY_REASON] = reason, [PROPERTY_AMOUNT] = amount });
+        if (engine?.GetService<ISettingsStore>() is not { } prefs) return;
+        GameAnalytics.AdNotReady(engine, prefs, kind == AdKind.Interstitial ? AdAnalyticsKind.Interstitial : AdAnalyticsKind.Rewarded, reason);
     }
 }

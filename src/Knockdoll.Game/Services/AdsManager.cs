@@ -30,14 +30,14 @@ public sealed partial class AdsManager : Component, IRewardedAds
     public const string ADS_MANAGER_TAG = "AdsManager";
     public const string INTERSTITIAL_NOT_READY_AMOUNT_PREF_KEY = PrefKeys.INTERSTITIAL_NOT_READY_AMOUNT_PREF_KEY;
     public const string REWARDED_NOT_READY_AMOUNT_PREF_KEY = PrefKeys.REWARDED_NOT_READY_AMOUNT_PREF_KEY;
-    public const string PROPERTY_REASON = "reason";
-    public const string PROPERTY_AMOUNT = "amount";
-    public const string REASON_AD_MANAGER_ABSENT = "ad_manager_absent";
-    public const string REASON_SDK_NOT_INITIALIZED = "sdk_not_initialized";
-    public const string REASON_NO_INTERNET_CONNECTION = "no_internet_connection";
-    public const string REASON_AD_NOT_READY = "ad_not_ready";
-    public const string EVENT_INT_NOT_READY = "int_not_ready";
-    public const string EVENT_RV_NOT_READY = "rv_not_ready";
+    public const string PROPERTY_REASON = GameAnalytics.PROPERTY_REASON;
+    public const string PROPERTY_AMOUNT = GameAnalytics.PROPERTY_AMOUNT;
+    public const string REASON_AD_MANAGER_ABSENT = GameAnalytics.REASON_AD_MANAGER_ABSENT;
+    public const string REASON_SDK_NOT_INITIALIZED = GameAnalytics.REASON_SDK_NOT_INITIALIZED;
+    public const string REASON_NO_INTERNET_CONNECTION = GameAnalytics.REASON_NO_INTERNET_CONNECTION;
+    public const string REASON_AD_NOT_READY = GameAnalytics.REASON_AD_NOT_READY;
+    public const string EVENT_INT_NOT_READY = GameAnalytics.EVENT_INT_NOT_READY;
+    public const string EVENT_RV_NOT_READY = GameAnalytics.EVENT_RV_NOT_READY;
 
     public enum InterstitialAdShowCallback
     {

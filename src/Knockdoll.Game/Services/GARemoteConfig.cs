@@ -24,7 +24,7 @@ public sealed class GARemoteConfig : Component
     public const string REMOTE_CONFIG_FATALITY_METER = "fat_meter";
     public const string REMOTE_CONFIG_AD_GC = "ad_gc";
     public const string SWITCH_DEFAULT = "True";
-    public const float DEFAULT_AD_GC = 25f;
+    public const float DEFAULT_AD_GC = RemoteSwitch.DEFAULT_AD_COOLDOWN;
     public const string READY_TEXT = "GaReady: true";
 
     public InitLoadingManager? loadingManager;
