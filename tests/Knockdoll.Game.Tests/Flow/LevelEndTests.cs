@@ -67,6 +67,10 @@ public sealed class LevelEndTests
         Assert.True(rig.Flow.RunUntil(() => !gc.sessionGoldPanel!.ActiveSelf && gc.progressionRoot!.ActiveSelf, 6f),
             $"state {gc.CurrentGameState}, gold panel {gc.sessionGoldPanel!.ActiveSelf}, progression {gc.progressionRoot!.ActiveSelf}, reloaded {GameController.Instance != gc}");
         Assert.Contains(rig.Flow.Analytics.Events, e => e.Event == "rv_showed" && (string)e.Properties!["placement_type"] == "soft_bonus");
+        // The gold after the bonus: a user property (int), then a profile report (a custom number).
+        var soft = rig.Flow.Analytics.UserData.Where(u => u.Name == GameController.USER_PROPERTY_CURRENT_SOFT).ToList();
+        Assert.Equal([(AnalyticsServiceKind.UserProperty, (object)(level * multiplier)), (AnalyticsServiceKind.Profile, (double)(level * multiplier))],
+            soft.Select(u => (u.Service, u.Value)));
     }
 
     [Theory]
