@@ -71,6 +71,9 @@ public sealed record LaunchOptions
     /// <summary>Play this recorded run back instead of playing (in the window, or headless with <see cref="Headless"/>).</summary>
     public string? ReplayFile { get; init; }
 
+    /// <summary>The run's local date-time at its start (day counts, analytics stamps); null: the machine's, or a seeded run's fixed one.</summary>
+    public DateTime? StartDate { get; init; }
+
     /// <summary>Play every level x seed headless with the bot on parallel engines and write a report.</summary>
     public bool Balance { get; init; }
 
@@ -110,6 +113,7 @@ public sealed record LaunchOptions
             + string.Join(", ", Services.Ads.LocalAdNetworkSettings.Keys.Select(k => k.Key)) + "; also read from ads.json in the data folder)"),
         ("--no-ads", null, "play without adverts"),
         ("--replay", "FILE", "play a recorded run back (every run is recorded to replays/ in the data folder); with --headless, check it repeats its summary"),
+        ("--date", "YYYY-MM-DD[THH:MM]", "start the run's clock at this local date-time (to try day counts; a seeded run otherwise starts 2026-01-01 12:00)"),
         ("--balance", null, "play every level x seed headless with the bot on parallel engines; write a CSV and an HTML report"),
         ("--seeds", "N", "with --balance: seeds 1 to N per level (default 10)"),
         ("--levels", "A-B", "with --balance: levels A to B (1 = first; default all), or one level A"),
@@ -196,6 +200,7 @@ public sealed record LaunchOptions
                 "--ads" => o with { Ads = AdSettings(value!) },
                 "--no-ads" => o with { NoAds = true },
                 "--replay" => o with { ReplayFile = value },
+                "--date" => o with { StartDate = StartDateValue(value!) },
                 "--balance" => o with { Balance = true },
                 "--seeds" => o with { BalanceSeeds = PositiveInt(name, value!) },
                 "--levels" => o with { BalanceLevels = LevelRange(value!) },
@@ -213,9 +218,9 @@ public sealed record LaunchOptions
         {
             throw new LaunchOptionsException("--balance picks its own levels and seeds: use --levels and --seeds (not --level, --seed, --scene, --input or --replay)");
         }
-        if (o.ReplayFile is not null && (o.Level is not null || o.Seed is not null || o.Scene is not null || o.InputFile is not null || o.Autoplay))
+        if (o.ReplayFile is not null && (o.Level is not null || o.Seed is not null || o.Scene is not null || o.InputFile is not null || o.Autoplay || o.StartDate is not null))
         {
-            throw new LaunchOptionsException("--replay plays what the recording says: it cannot be combined with --level, --seed, --scene, --input or --autoplay");
+            throw new LaunchOptionsException("--replay plays what the recording says: it cannot be combined with --level, --seed, --scene, --input, --autoplay or --date");
         }
         if (o.NoAds && o.Ads is not null)
         {
@@ -250,6 +255,17 @@ public sealed record LaunchOptions
             throw new LaunchOptionsException($"--window {value}: each side must be between 64 and 16384 pixels");
         }
         return o with { WindowWidth = w, WindowHeight = h };
+    }
+
+    private static readonly string[] startDateFormats = ["yyyy-MM-dd", "yyyy-MM-dd'T'HH:mm", "yyyy-MM-dd'T'HH:mm:ss"];
+
+    private static DateTime StartDateValue(string value)
+    {
+        if (DateTime.TryParseExact(value, startDateFormats, CultureInfo.InvariantCulture, DateTimeStyles.None, out var date) && date.Year >= 2000)
+        {
+            return DateTime.SpecifyKind(date.Date == date ? date.AddHours(12) : date, DateTimeKind.Local);
+        }
+        throw new LaunchOptionsException($"--date wants a local date like 2026-12-25 or 2026-12-25T09:30 (got '{value}')");
     }
 
     private static (int, int) LevelRange(string value)

@@ -35,9 +35,10 @@ public static class RunReplays
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
         int seed = options.Seed ?? System.Random.Shared.Next();
-        // A seeded run has its fixed dates; any other run starts at the machine's date-time, and both follow the run's own time.
+        // --date sets the start; else a seeded run has its fixed dates and any other starts at the machine's date-time. All follow the run's own time.
         var now = DateTime.Now;
-        DateTime start = options.Seed is null ? new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Local) : Engine.SeededRunStart;
+        DateTime start = options.StartDate
+            ?? (options.Seed is null ? new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Local) : Engine.SeededRunStart);
         engine.StartSeeded(seed, start);
         var replay = new Replay
         {

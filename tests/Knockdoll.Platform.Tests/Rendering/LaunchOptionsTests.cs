@@ -24,6 +24,16 @@ public class LaunchOptionsTests
         Assert.False(o.Help);
     }
 
+    [Theory]
+    [InlineData("2026-12-25", "2026-12-25 12:00")]   // a day alone starts at noon, far from either midnight
+    [InlineData("2026-12-25T23:59", "2026-12-25 23:59")]
+    public void A_start_date_is_a_local_date_time(string text, string expected)
+    {
+        var date = LaunchOptions.Parse(["--date", text]).StartDate!.Value;
+        Assert.Equal(DateTimeKind.Local, date.Kind);
+        Assert.Equal(expected, date.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     [Fact]
     public void Defaults_are_a_portrait_window_that_runs_until_closed()
     {
@@ -48,6 +58,9 @@ public class LaunchOptionsTests
     [InlineData("takes no value", "--mute=yes")]
     [InlineData("needs --screenshot", "--screenshot-frame", "5")]
     [InlineData("after the last frame", "--frames", "10", "--screenshot", "a.png", "--screenshot-frame", "11")]
+    [InlineData("a local date like 2026-12-25", "--date", "25/12/2026")]
+    [InlineData("a local date like 2026-12-25", "--date", "2026-02-30")]
+    [InlineData("cannot be combined", "--replay", "a.json", "--date", "2026-12-25")]
     public void Bad_command_lines_give_a_clear_message(string expected, params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
