@@ -68,4 +68,40 @@ public sealed class HeadlessRunTests
             if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void AFirstStartAndAStartOnTheNextDayWriteTheirSessionLines()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "knockdoll-days-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(dir);
+            foreach (var date in new[] { new DateTime(2026, 12, 24, 20, 0, 0), new DateTime(2026, 12, 25, 9, 0, 0), new DateTime(2026, 12, 25, 18, 0, 0) })
+            {
+                var options = new LaunchOptions { Headless = true, Frames = 10, StartDate = DateTime.SpecifyKind(date, DateTimeKind.Local) };
+                Assert.Equal(0, HeadlessRun.Run(options, DataFolder.Resolve(dir)));
+            }
+
+            string[] Lines(AnalyticsServiceKind kind) => File.ReadAllLines(Path.Combine(dir, JsonLinesAnalyticsSink.FileName(kind)))
+                .Where(l => !l.Contains("\"start\"", StringComparison.Ordinal))
+                .Select(l => l[(l.IndexOf(",\"", StringComparison.Ordinal) + 1)..^1]) // without the time stamp
+                .ToArray();
+            Assert.Equal(
+            [
+                "\"userProperty\":\"reg_day\",\"value\":\"24/12/2026\"", "\"userProperty\":\"days_in_game\",\"value\":0",
+                "\"event\":\"game_start\",\"properties\":{\"count\":1}", "\"userProperty\":\"session_count\",\"value\":1",
+                "\"userProperty\":\"days_in_game\",\"value\":1",
+                "\"event\":\"game_start\",\"properties\":{\"count\":2}", "\"userProperty\":\"session_count\",\"value\":2",
+                "\"userProperty\":\"days_in_game\",\"value\":1",
+                "\"event\":\"game_start\",\"properties\":{\"count\":3}", "\"userProperty\":\"session_count\",\"value\":3",
+            ], Lines(AnalyticsServiceKind.UserProperty));
+            // The second day's return is reported once, by the first start that day.
+            Assert.Equal(["\"event\":\"returning_day_2\",\"properties\":{}"], Lines(AnalyticsServiceKind.Attribution));
+            Assert.Equal(3, SettingsStore.Open(dir).GetInt(PrefKeys.SESSIONS_COUNT_PREF_KEY, 0));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
 }
