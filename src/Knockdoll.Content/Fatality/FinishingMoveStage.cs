@@ -68,7 +68,8 @@ public sealed class FinishingMoveStage : IContentModule
 
     private sealed class Director : Component
     {
-        private const int HOLD_FRAMES = 10;
+        // Half a second after the blow: the burst has thinned and the enemy is going down.
+        private const int HOLD_FRAMES = 30;
         private int frame;
         private int heldFor = -1;
 
