@@ -27,12 +27,6 @@ public sealed class AutoplayContentModule : IContentModule
         ArgumentNullException.ThrowIfNull(engine);
         var path = Path.Combine(dataRoot, FILE);
         if (!File.Exists(path)) throw new ContentDataException($"{FILE}: the autoplay tuning is missing");
-        var tuning = new ContentJson(engine.Templates).Read<AutoplayTuning>(File.ReadAllText(path), FILE);
-        var problems = new List<string>();
-        if (tuning.strikeFrames < 1 || tuning.windupFrames < 0 || tuning.holdFrames < 1 || tuning.restFrames < 1) problems.Add($"{FILE}: frame counts must be positive");
-        if (tuning.headShare is < 0 or > 1 || tuning.kickShare is < 0 or > 1) problems.Add($"{FILE}: 'headShare' and 'kickShare' are fractions from 0 to 1");
-        if (tuning.meterHitShare is < 0 or > 1 || tuning.meterWatchFrames < 1) problems.Add($"{FILE}: 'meterHitShare' is a fraction from 0 to 1 and 'meterWatchFrames' at least 1");
-        if (problems.Count > 0) throw new ContentDataException(problems);
-        return tuning;
+        return new ContentJson(engine.Templates).Read<AutoplayTuning>(File.ReadAllText(path), FILE);
     }
 }

@@ -35,11 +35,8 @@ public sealed class CharacterData
             else if (!names.Add(c.name)) problems.Add($"{FILE}: characters[{i}].name '{c.name}' is used twice");
         }
         if (handles.limbs.Count == 0) problems.Add($"{FILE}: handles.limbs lists none");
-        if (!(handles.pickRadius > 0f)) problems.Add($"{FILE}: handles.pickRadius must be above 0");
-        if (!(handles.followerMass > 0f)) problems.Add($"{FILE}: handles.followerMass must be above 0");
         if (handles.followerVelocityFromDistance is null) problems.Add($"{FILE}: handles.followerVelocityFromDistance is missing");
         if (handles.glideHomeCurve is null) problems.Add($"{FILE}: handles.glideHomeCurve is missing");
-        if (!(camera.cameraMoveTime >= 0f)) problems.Add($"{FILE}: camera.cameraMoveTime must not be negative");
         return problems;
     }
 }

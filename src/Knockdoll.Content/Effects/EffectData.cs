@@ -34,16 +34,13 @@ public sealed class EffectLayerData
 
     public IEnumerable<string> Problems(string where)
     {
-        if (!(duration > 0f)) yield return $"{where}.duration must be above 0";
-        if (maxParticles < 1) yield return $"{where}.maxParticles must be at least 1";
         foreach (var (field, range) in new[] { ("lifetime", lifetime), ("speed", speed), ("size", size), ("spin", spin) })
         {
             if (range.Length != 2 || range[1] < range[0]) yield return $"{where}.{field} must be [min, max]";
         }
-        if (lifetime.Length == 2 && !(lifetime[0] > 0f)) yield return $"{where}.lifetime must be above 0";
         foreach (var b in bursts)
         {
-            if (b.Length != 2 || b[0] < 0f || b[1] < 0f) yield return $"{where}.bursts holds [time, count] pairs";
+            if (b.Length != 2) yield return $"{where}.bursts holds [time, count] pairs";
         }
     }
 
@@ -122,7 +119,6 @@ public sealed class EffectsFileData
         {
             if (!data.effects.ContainsKey(n)) problems.Add($"{FILE}: no effect named '{n}'");
         }
-        if (data.poolSize < 1) problems.Add($"{FILE}: field 'poolSize' must be at least 1");
         if (problems.Count > 0) throw new ContentDataException(problems);
         return data;
     }

@@ -102,13 +102,10 @@ public sealed class EnemyTemplateData
     {
         if (string.IsNullOrWhiteSpace(name)) yield return $"{file}: field 'name' must name the template";
         if (!rig.BuildNames.Contains(build)) yield return $"{file}: field 'build': no rig build named '{build}'";
-        if (!(hitResponse.recoveryTimeUnpin > 0f)) yield return $"{file}: field 'hitResponse.recoveryTimeUnpin' must be above 0";
-        if (!(hitResponse.psUnscaledCooldown >= 0f)) yield return $"{file}: field 'hitResponse.psUnscaledCooldown' must not be negative";
-        if (!(hitResponse.unpinningImpulse >= 0f) || !(hitResponse.fatalImpulse >= hitResponse.unpinningImpulse))
+        if (!(hitResponse.fatalImpulse >= hitResponse.unpinningImpulse))
         {
-            yield return $"{file}: field 'hitResponse': 'fatalImpulse' must not be below 'unpinningImpulse' (and neither below 0)";
+            yield return $"{file}: field 'hitResponse': 'fatalImpulse' must not be below 'unpinningImpulse'";
         }
-        if (!(hitResponse.totalHealth > 0f)) yield return $"{file}: field 'hitResponse.totalHealth' must be above 0";
         if (fatalityPrep.recoveringBeforeFatalityClip is { Length: <= 0f }) yield return $"{file}: field 'fatalityPrep.recoveringBeforeFatalityClip' must be longer than 0";
         foreach (var p in attack.Problems(file, animation, animatorController)) yield return p;
         if (animatorController is not null && animation?.FindController(animatorController) is null)

@@ -79,18 +79,12 @@ public sealed class FatalitySceneData
     public IEnumerable<string> Problems()
     {
         if (markers.effectors.Count == 0) yield return "field 'markers.effectors' needs at least one marker";
-        if (!(markers.closeEnoughThreshold > 0f)) yield return "field 'markers.closeEnoughThreshold' must be above 0";
-        if (!(markers.size > 0f)) yield return "field 'markers.size' must be above 0";
-        if (!(markers.lineFadeCycleDuration > 0f)) yield return "field 'markers.lineFadeCycleDuration' must be above 0";
         var m = meter;
         if (m.anchor.Length != 2) yield return "field 'meter.anchor' is [x, y]";
         if (m.goldBonusPanelStartPosition.Length != 2 || m.goldBonusPanelEndPosition.Length != 2) yield return "fields 'meter.goldBonusPanel*Position' are [x, y]";
-        if (!(m.speed > 0f)) yield return "field 'meter.speed' must be above 0";
         if (!(m.rightmostPosition > m.leftmostPosition)) yield return "field 'meter.rightmostPosition' must be right of 'leftmostPosition'";
         if (!(m.leftmostSuccessPosition <= m.rightmostSuccessPosition) || m.leftmostSuccessPosition < m.leftmostPosition || m.rightmostSuccessPosition > m.rightmostPosition)
             yield return "fields 'meter.leftmostSuccessPosition'..'rightmostSuccessPosition' must be a zone inside the pointer's range";
-        if (m.successfulFatalityGoldBonus < 0) yield return "field 'meter.successfulFatalityGoldBonus' must not be negative";
-        if (!(m.goldBonusShowTime > 0f)) yield return "field 'meter.goldBonusShowTime' must be above 0";
         if (string.IsNullOrWhiteSpace(lastBlowEffect) || string.IsNullOrWhiteSpace(successEffect)) yield return "fields 'lastBlowEffect' and 'successEffect' name effects";
     }
 }

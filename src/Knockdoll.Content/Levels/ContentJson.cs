@@ -11,8 +11,9 @@ namespace Knockdoll.Content.Levels;
 
 /// <summary>
 /// How the game's records are read from JSON: public fields by their own names, nothing else; an unknown field is an
-/// error; vectors as [x, y, z], quaternions as [x, y, z, w]; enums by name; templates, skies and shared records by
-/// name, looked up in what was registered or loaded before.
+/// error; every number within its field's range (<see cref="GameDataRanges"/>); vectors as [x, y, z], quaternions as
+/// [x, y, z, w]; colours with parts from 0 to 1; enums by name; templates, skies and shared records by name, looked up
+/// in what was registered or loaded before.
 /// </summary>
 public sealed class ContentJson
 {
@@ -39,7 +40,7 @@ public sealed class ContentJson
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.Strict,
             AllowDuplicateProperties = false,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly } },
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly, info => GameDataRanges.Table.Apply(info, IsGameData) } },
         };
         built.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
         built.Converters.Add(new Vector3Converter());
@@ -125,6 +126,8 @@ public sealed class ContentJson
     /// </summary>
     private sealed class ClipConverter(ContentJson owner) : JsonConverter<AnimationClip>
     {
+        private const float MAX_PLACEHOLDER_SECONDS = 600f;
+
         public override AnimationClip? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
             switch (reader.TokenType)
@@ -152,7 +155,7 @@ public sealed class ContentJson
                         }
                     }
                     if (string.IsNullOrWhiteSpace(clipName)) throw new JsonException("a placeholder clip needs a name");
-                    if (!(length > 0f) || !float.IsFinite(length)) throw new JsonException($"clip '{clipName}' needs a length above 0");
+                    if (!(length > 0f) || !(length <= MAX_PLACEHOLDER_SECONDS)) throw new JsonException($"clip '{clipName}' needs a length in (0, {MAX_PLACEHOLDER_SECONDS}] seconds");
                     return new AnimationClip(clipName, length, loop);
                 default:
                     throw new JsonException("expected a clip name or {\"name\", \"length\"}");
@@ -212,6 +215,7 @@ public sealed class ContentJson
                 v.Add(reader.GetSingle());
             }
             if (v.Count is not (3 or 4)) throw new JsonException($"a colour has 3 or 4 numbers, not {v.Count}");
+            if (v.Any(c => !(c is >= 0f and <= 1f))) throw new JsonException($"a colour's parts must be in [0, 1], not [{string.Join(", ", v.Select(c => c.ToString(System.Globalization.CultureInfo.InvariantCulture)))}]");
             return new Color(v[0], v[1], v[2], v.Count == 4 ? v[3] : 1f);
         }
 

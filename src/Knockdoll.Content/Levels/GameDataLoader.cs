@@ -28,8 +28,15 @@ public sealed class GameDataLoader
     }
 
     /// <summary>The tuning the fighter templates need before they can be registered.</summary>
-    public PlayerGeneralPropertiesAndOverrides LoadPlayerGeneral() =>
-        Read<PlayerGeneralPropertiesAndOverrides>(GameData.PLAYER_GENERAL_FILE) ?? new PlayerGeneralPropertiesAndOverrides();
+    public PlayerGeneralPropertiesAndOverrides LoadPlayerGeneral()
+    {
+        var read = Read<PlayerGeneralPropertiesAndOverrides>(GameData.PLAYER_GENERAL_FILE);
+        playerGeneralRead = read is not null;
+        return read ?? new PlayerGeneralPropertiesAndOverrides();
+    }
+
+    // A file that could not be read is reported once, not again for every list its stand-in lacks.
+    private bool playerGeneralRead = true;
 
     public GameData Load(PlayerGeneralPropertiesAndOverrides playerGeneral)
     {
@@ -92,7 +99,7 @@ public sealed class GameDataLoader
             GameControllerJson = controllerJson,
             GameControllerData = controller ?? new GameController(),
         };
-        problems.AddRange(GameDataValidator.Check(data, controllerRead: controller is not null));
+        problems.AddRange(GameDataValidator.Check(data, controllerRead: controller is not null, playerGeneralRead));
         if (problems.Count > 0) throw new ContentDataException(problems);
         return data;
     }

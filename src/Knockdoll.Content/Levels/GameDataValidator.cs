@@ -2,21 +2,23 @@ using Knockdoll.Game.Flow;
 
 namespace Knockdoll.Content.Levels;
 
-/// <summary>Checks that go beyond the shape of each file: lengths that must match, indices that must be in range.</summary>
+/// <summary>
+/// Checks that go beyond the shape of each file: lengths that must match, indices that must be in range, fields that
+/// depend on each other. Each number's own range is checked as it is read (<see cref="GameDataRanges"/>).
+/// </summary>
 public static class GameDataValidator
 {
     /// <summary>Every limb-handle list (drag planes, distance matrices, flag lists) has one entry per handle.</summary>
     public const int LIMB_HANDLE_COUNT = 4;
 
-    /// <summary>Checks what was read; the controller's own checks only when its file could be read.</summary>
-    public static List<string> Check(GameData data, bool controllerRead = true)
+    /// <summary>Checks what was read; the controller's and the player tuning's own checks only when their files could be read.</summary>
+    public static List<string> Check(GameData data, bool controllerRead = true, bool playerGeneralRead = true)
     {
         ArgumentNullException.ThrowIfNull(data);
         var problems = new List<string>();
         CheckLevels(data, problems);
         if (controllerRead) CheckController(data, problems);
-        CheckPlayerGeneral(data.PlayerGeneral, problems);
-        CheckLimbSwing(data.LimbSwingDamageInputSetup, problems);
+        if (playerGeneralRead) CheckPlayerGeneral(data.PlayerGeneral, problems);
         CheckFightFeel(data.FightFeel, problems);
         foreach (var (name, p) in data.SecondEnemyPlacements)
         {
@@ -30,42 +32,14 @@ public static class GameDataValidator
             if (controllerRead && p.fixedPositionAndAnimation && p.fixedPlayerAnimations.Count < characters)
                 problems.Add($"{at}fixedPlayerAnimations': has {p.fixedPlayerAnimations.Count} clips, needs one per character ({characters})");
         }
-        foreach (var (name, b) in data.BasePlacements)
-        {
-            if (!(b.heightAdjustment > 0f && b.heightAdjustment <= 1f))
-                problems.Add($"{GameData.LEVEL_BASE_PLACEMENTS_FILE}: field '{name}.heightAdjustment': {b.heightAdjustment} must be small and positive (0 to 1)");
-        }
-        foreach (var (name, i) in data.IntroSequences)
-        {
-            if (!(i.runDuration > 0f)) problems.Add($"{GameData.INTRO_SEQUENCES_FILE}: field '{name}.runDuration': must be above 0");
-            if (!(i.jumpWithRootExitTime is > 0f and <= 1f)) problems.Add($"{GameData.INTRO_SEQUENCES_FILE}: field '{name}.jumpWithRootExitTime': must be a fraction in (0, 1]");
-        }
         return problems;
-    }
-
-    private static void CheckLimbSwing(LimbSwingDamageInputSetup s, List<string> problems)
-    {
-        string at = $"{GameData.LIMB_SWING_DAMAGE_FILE}: field '";
-        if (!(s.swingWindowSeconds is > 0f and <= 2f)) problems.Add($"{at}swingWindowSeconds': {s.swingWindowSeconds} must be in (0, 2] real seconds");
-        if (!(s.maxSwingSpeed is > 0f and <= 100f)) problems.Add($"{at}maxSwingSpeed': {s.maxSwingSpeed} must be in (0, 100] m/s");
-        if (!(s.armMassShare is >= 0f and <= 10f)) problems.Add($"{at}armMassShare': {s.armMassShare} must be in [0, 10]");
-        if (!(s.legMassShare is >= 0f and <= 10f)) problems.Add($"{at}legMassShare': {s.legMassShare} must be in [0, 10]");
-        if (!(s.impulseShare is >= 0f and <= 10f)) problems.Add($"{at}impulseShare': {s.impulseShare} must be in [0, 10]");
     }
 
     private static void CheckFightFeel(FightFeel f, List<string> problems)
     {
         string at = $"{GameData.FIGHT_FEEL_FILE}: field '";
         var k = f.knockdown;
-        if (!(k.bodyPinWeight is >= 0f and <= 1f)) problems.Add($"{at}knockdown.bodyPinWeight': {k.bodyPinWeight} must be in [0, 1]");
-        if (!(k.bodyMuscleWeight is >= 0f and <= 1f)) problems.Add($"{at}knockdown.bodyMuscleWeight': {k.bodyMuscleWeight} must be in [0, 1]");
         var h = f.hitFeel;
-        if (!(h.hitStopSeconds is >= 0f and <= 0.5f)) problems.Add($"{at}hitFeel.hitStopSeconds': {h.hitStopSeconds} must be in [0, 0.5] real seconds");
-        if (!(h.hitStopTimeScale is > 0f and <= 1f)) problems.Add($"{at}hitFeel.hitStopTimeScale': {h.hitStopTimeScale} must be in (0, 1]");
-        if (!(h.shakeMax is >= 0f and <= 0.5f)) problems.Add($"{at}hitFeel.shakeMax': {h.shakeMax} must be in [0, 0.5] metres");
-        if (!(h.shakePerInput >= 0f)) problems.Add($"{at}hitFeel.shakePerInput': must not be negative");
-        if (!(h.shakeSeconds is >= 0f and <= 2f)) problems.Add($"{at}hitFeel.shakeSeconds': {h.shakeSeconds} must be in [0, 2]");
-        if (!(h.markSeconds is > 0f and <= 5f)) problems.Add($"{at}hitFeel.markSeconds': {h.markSeconds} must be in (0, 5]");
         for (int i = 1; i < h.markGrades.Count; i++)
         {
             if (!(h.markGrades[i].minInput > h.markGrades[i - 1].minInput)) problems.Add($"{at}hitFeel.markGrades[{i}].minInput': grades must rise");
@@ -108,15 +82,9 @@ public static class GameDataValidator
             }
             if (s.weaponTutorialLevel && (s.tutorialWeaponIndex < 0 || s.tutorialWeaponIndex >= s.propPlacements.Count))
                 Problem("tutorialWeaponIndex", $"{s.tutorialWeaponIndex} is not an index of propPlacements (count {s.propPlacements.Count})");
-            if (!(s.heightAdjustment > 0f && s.heightAdjustment <= 1f))
-                Problem("heightAdjustment", $"{s.heightAdjustment} must be small and positive (0 to 1)");
             if (s.overrideBasePlacements && s.basePlacements is null) Problem("basePlacements", "overrideBasePlacements is set but no base placements are named");
             if (s.canFatalityHappen && s.fatality is null && data.GameControllerData.fatalities.Count == 0)
                 Problem("fatality", "the level allows a fatality but there is no finishing move to play");
-            if (!(s.fatalImpulse > 0f)) Problem("fatalImpulse", "must be above 0");
-            if (!(s.unpinImpulse > 0f)) Problem("unpinImpulse", "must be above 0");
-            if (!(s.totalHealth > 0f)) Problem("totalHealth", "must be above 0");
-            if (!(s.bulletDamage >= 0f)) Problem("bulletDamage", "must not be negative");
         }
     }
 
@@ -127,8 +95,6 @@ public static class GameDataValidator
         void Problem(string field, string what) => problems.Add($"{file}: field '{field}': {what}");
 
         if (c.Characters.Count == 0) Problem("Characters", "at least one character is needed");
-        if (c.totalRounds < 1) Problem("totalRounds", $"{c.totalRounds}: a match has at least one round");
-        if (!(c.battleTimeScale > 0f && c.battleTimeScale <= 1f)) Problem("battleTimeScale", $"{c.battleTimeScale} must be in (0, 1]");
         if (c.levelIndexOverrideEnabled && (c.levelIndexOverride < 0 || c.levelIndexOverride >= data.LevelOrder.Count))
             Problem("levelIndexOverride", $"{c.levelIndexOverride} is not an index of the level list (count {data.LevelOrder.Count})");
         if (c.runTestWithTestList && data.TestLevelOrder.Count == 0) Problem("runTestWithTestList", "the test level list is empty");
@@ -144,7 +110,6 @@ public static class GameDataValidator
             Problem("LevelWinGold", $"has {c.LevelWinGold.Count} entries, needs one per level ({data.LevelOrder.Count})");
         if (c.runTestWithTestList && c.LevelWinGold.Count < data.TestLevelOrder.Count)
             Problem("LevelWinGold", $"has {c.LevelWinGold.Count} entries, needs one per test level ({data.TestLevelOrder.Count})");
-        if (c.maxFatalImpulse <= 0f || c.maxUnpinImpulse <= 0f || c.maxHealth <= 0f) Problem("maxFatalImpulse", "the difficulty caps must be above 0");
     }
 
     private static void CheckPlayerGeneral(PlayerGeneralPropertiesAndOverrides g, List<string> problems)
@@ -171,7 +136,6 @@ public static class GameDataValidator
         for (int i = 0; i < N; i++)
         {
             if (rows[i].row.Count != N) problem($"{field}[{i}].row", $"has {rows[i].row.Count} entries, needs {N}");
-            else if (rows[i].row.Any(d => !(d > 0f))) problem($"{field}[{i}].row", "every reference distance must be above 0 (it divides)");
         }
     }
 }

@@ -42,16 +42,6 @@ public sealed class EvolutionTuning
         Count(problems, file, nameof(trackLevelUpgradePriceProgressions), trackLevelUpgradePriceProgressions.Count);
         Count(problems, file, nameof(trackLevelGainBases), trackLevelGainBases.Count);
         Count(problems, file, nameof(trackLevelGainProgressions), trackLevelGainProgressions.Count);
-        for (int i = 0; i < trackLevelUpgradePriceBases.Count; i++)
-        {
-            if (!(trackLevelUpgradePriceBases[i] >= 0f) || !float.IsFinite(trackLevelUpgradePriceBases[i]))
-                problems.Add($"{file}: {nameof(trackLevelUpgradePriceBases)}[{i}] must be a number of 0 or more");
-        }
-        for (int i = 0; i < trackLevelGainBases.Count; i++)
-        {
-            if (!(trackLevelGainBases[i] > 0f) || !float.IsFinite(trackLevelGainBases[i]))
-                problems.Add($"{file}: {nameof(trackLevelGainBases)}[{i}] must be above 0");
-        }
         for (int i = 0; i < trackLevelUpgradePriceProgressions.Count; i++)
         {
             if (trackLevelUpgradePriceProgressions[i] is null) problems.Add($"{file}: {nameof(trackLevelUpgradePriceProgressions)}[{i}] is missing");
@@ -60,7 +50,6 @@ public sealed class EvolutionTuning
         {
             if (trackLevelGainProgressions[i] is null) problems.Add($"{file}: {nameof(trackLevelGainProgressions)}[{i}] is missing");
         }
-        if (!(rewardedLevelChangeTime > 0f)) problems.Add($"{file}: {nameof(rewardedLevelChangeTime)} must be above 0");
         return problems;
     }
 

@@ -66,9 +66,10 @@ public sealed class DataRanges
         foreach (var (where, number, single) in Numbers(value, ""))
         {
             if (range.Contains(number, single)) continue;
-            string shown = double.IsFinite(number) ? (single ? ((float)number).ToString(CultureInfo.InvariantCulture) : number.ToString(CultureInfo.InvariantCulture)) : "a number too large to hold";
-            string at = where.Length == 0 ? "" : where.TrimEnd() + " = ";
-            return $"{at}{shown} must be in {range}";
+            string at = where.TrimEnd();
+            if (!double.IsFinite(number)) return $"{(at.Length == 0 ? "the number" : at)} is too large to hold; it must be in {range}";
+            string shown = single ? ((float)number).ToString(CultureInfo.InvariantCulture) : number.ToString(CultureInfo.InvariantCulture);
+            return $"{(at.Length == 0 ? "" : at + " = ")}{shown} must be in {range}";
         }
         return null;
     }

@@ -87,6 +87,79 @@ public sealed class GameDataTests
         Assert.Contains(what, problem, StringComparison.Ordinal);
     }
 
+    // Finite but absurd numbers, and zeros or negatives where a field is a count, a time, a speed, a distance or a
+    // health: each is refused at start, naming the file, the field, the line and the allowed range.
+    [Theory]
+    [InlineData("levels/level-03-boss.json", @"""playerPosition"": \[-0.45, 0, 0\]", "\"playerPosition\": [-0.45, 1e308, 0]", "field 'playerPosition' (line 2): y is too large to hold; it must be in [-100, 100]")]
+    [InlineData("tuning/second-enemy-placements.json", @"""secondEnemyOffsetFromPlayer"": \[0.85, 0, 0\]", "\"secondEnemyOffsetFromPlayer\": [1e30, 0, 0]", "field 'fixed-front.secondEnemyOffsetFromPlayer' (line 3): x = 1E+30 must be in [-10, 10]")]
+    [InlineData("tuning/limb-swing-damage-input.json", @"""maxSwingSpeed"": 15", "\"maxSwingSpeed\": 1e308", "field 'maxSwingSpeed' (line 7): the number is too large to hold; it must be in (0, 100]")]
+    [InlineData("tuning/player-general.json", @"""targetRBSpeed"": 5", "\"targetRBSpeed\": -5", "field 'targetRBSpeed' (line 2): -5 must be in [0, 100]")]
+    [InlineData("enemies/enemy-d-boss.json", @"""totalHealth"": 400", "\"totalHealth\": 0", "field 'hitResponse.totalHealth' (line 6): 0 must be in (0, 1000000]")]
+    [InlineData("enemies/enemy-d-boss.json", @"""totalHealth"": 400", "\"totalHealth\": 1e300", "field 'hitResponse.totalHealth' (line 6): the number is too large to hold; it must be in (0, 1000000]")]
+    [InlineData("game/game-controller.json", @"""totalRounds"": 3", "\"totalRounds\": 0", "field 'totalRounds' (line 10): 0 must be in [1, 99]")]
+    [InlineData("effects/effects.json", @"""poolSize"": 4", "\"poolSize\": -1", "field 'poolSize' (line 3): -1 must be in [1, 256]")]
+    [InlineData("tuning/intro-sequences.json", @"""runDuration"": 2", "\"runDuration\": 0", "field 'jump-in-from-right.runDuration' (line 9): 0 must be in (0, 600]")]
+    [InlineData("tuning/player-controls-aux.json", @"""IKRecoilTime"": 2", "\"IKRecoilTime\": -1", "field 'IKRecoilTime' (line 3): -1 must be in (0, 600]")]
+    [InlineData("tuning/player-general.json", @"\{ ""row"": \[1.0, 0.55", "{ \"row\": [0, 0.55", "field 'IKDistanceMatrix[0].row' (line 11): [0] = 0 must be in (0, 100]")]
+    [InlineData("tuning/target-limb-offset-damage-input.json", @"""distanceMax"": 2", "\"distanceMax\": 0", "field 'distanceMax' (line 4): 0 must be in (0, 100]")]
+    [InlineData("characters/characters.json", @"""followerMass"": 1", "\"followerMass\": -1", "field 'handles.followerMass' (line 17): -1 must be in (0, 1000]")]
+    [InlineData("pca/staged-dojo-dolly.json", @"""fieldOfView"": 46", "\"fieldOfView\": 0", "field 'cameras[0].fieldOfView' (line 4): 0 must be in [1, 179]")]
+    [InlineData("meta/evolution.json", @"""trackLevelGainBases"": \[1, 1, 1\]", "\"trackLevelGainBases\": [1, 0, 1]", "field 'trackLevelGainBases' (line 10): [1] = 0 must be in (0, 100]")]
+    [InlineData("game/fatality-scene.json", @"""speed"": 3.2", "\"speed\": 0", "field 'meter.speed' (line 18): 0 must be in (0, 100]")]
+    [InlineData("tuning/fight-feel.json", @"""hitStopTimeScale"": 0.05", "\"hitStopTimeScale\": 0", "field 'hitFeel.hitStopTimeScale' (line 15): 0 must be in (0, 1]")]
+    [InlineData("game/physics.json", @"""maxSpeed"": 100", "\"maxSpeed\": 1e30", "field 'maxSpeed' (line 5): 1E+30 must be in [1, 1000]")]
+    [InlineData("game/skies.json", "\"#4f8fe0\"", "[0.3, 2, 0.5]", "field 'Day.topColor' (line 2): a colour's parts must be in [0, 1], not [0.3, 2, 0.5]")]
+    public void AbsurdNumbersAreRefusedAtStartWithTheirRange(string file, string pattern, string replacement, string problem)
+    {
+        using var data = new DataCopy();
+        data.Edit(file, pattern, replacement);
+        var engine = new Engine();
+        engine.SetService<ISettingsStore>(SettingsStore.InMemory());
+        var e = Assert.ThrowsAny<Exception>(() => GameContent.RegisterAll(engine, new ContentContext(data.Root)));
+        var problems = e is ContentDataException c ? c.Problems : [e.Message];
+        Assert.True(problems.Count == 1, string.Join("\n", problems));
+        Assert.Equal($"{file}: {problem}", problems[0]);
+    }
+
+    /// <summary>The records the loaders read from the data folder (and, through them, every record they hold).</summary>
+    private static readonly Type[] dataRecords =
+    [
+        typeof(GameController), typeof(LevelSettings), typeof(GameData.LevelList), typeof(GameData.SkyData), typeof(RoundTransition),
+        typeof(LevelBasePlacements), typeof(IntroSequence), typeof(SecondEnemyPlacement), typeof(EnemyGlobalOverrides),
+        typeof(PlayerGeneralPropertiesAndOverrides), typeof(TargetLimbOffsetDamageInputSetup), typeof(LimbSwingDamageInputSetup),
+        typeof(PlayerControlsAux), typeof(FightFeel), typeof(Knockdoll.Game.Fatalities.Fatality), typeof(Knockdoll.Game.Automation.AutoplayTuning),
+        typeof(Knockdoll.Game.Meta.EvolutionTuning), typeof(Knockdoll.Content.Timelines.PcaAssetData), typeof(Knockdoll.Content.Ads.AdContent),
+        typeof(Knockdoll.Content.Effects.EffectsFileData), typeof(CharacterData), typeof(Knockdoll.Content.Enemies.EnemyTemplateData),
+        typeof(Knockdoll.Content.Fatalities.FatalitySceneData), typeof(Knockdoll.Content.Physics.PhysicsLimits),
+    ];
+
+    [Fact]
+    public void EveryNumericFieldOfTheDataHasARange()
+    {
+        // Resolving a record's reading contract checks that each of its numeric fields has a range; walk every record
+        // the data can hold, not only those the shipped files happen to use.
+        var options = new ContentJson(new Knockdoll.Platform.Scene.TemplateCatalog()).Options;
+        var seen = new HashSet<Type>();
+        var pending = new Queue<Type>(dataRecords);
+        while (pending.TryDequeue(out var type))
+        {
+            if (!seen.Add(type)) continue;
+            var info = options.GetTypeInfo(type);
+            if (info.Kind == System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object)
+            {
+                foreach (var field in info.Properties)
+                {
+                    pending.Enqueue(field.PropertyType);
+                }
+            }
+            else if (info.ElementType is { } element) pending.Enqueue(element);
+            if (info.KeyType is { } key) pending.Enqueue(key);
+        }
+        Assert.Contains(typeof(PropPlacement), seen);
+        Assert.Contains(typeof(Knockdoll.Content.Effects.EffectLayerData), seen);
+        Assert.Contains(typeof(HandleSetup), seen);
+    }
+
     [Fact]
     public void EveryProblemIsReportedAtOnce()
     {

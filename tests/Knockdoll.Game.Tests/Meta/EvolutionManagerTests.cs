@@ -164,12 +164,12 @@ public class EvolutionManagerTests
         {
             trackLevelUpgradePriceBases = [10f, 10f],
             trackLevelUpgradePriceProgressions = [Curve.Constant(1f), null, Curve.Constant(1f)],
-            trackLevelGainBases = [1f, 0f, 1f],
+            trackLevelGainBases = [1f, 1f, 1f],
             trackLevelGainProgressions = [Curve.Constant(1f), Curve.Constant(1f), Curve.Constant(1f)],
         };
         var problems = bad.Problems("meta/evolution.json");
         Assert.Contains(problems, p => p.Contains("trackLevelUpgradePriceBases has 2 entries", StringComparison.Ordinal));
         Assert.Contains(problems, p => p.Contains("trackLevelUpgradePriceProgressions[1] is missing", StringComparison.Ordinal));
-        Assert.Contains(problems, p => p.Contains("trackLevelGainBases[1] must be above 0", StringComparison.Ordinal));
+        // A gain base of 0 (and every other value out of its range) is refused as the file is read: see GameDataTests.
     }
 }

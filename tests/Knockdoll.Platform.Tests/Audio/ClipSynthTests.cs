@@ -80,7 +80,7 @@ public class ClipSynthTests
     [InlineData("{\"MusicTempo\": 300}", "field 'MusicTempo' (line 1): 300 must be in [40, 240]")]
     [InlineData("{\"hitVariations\": 0}", "field 'hitVariations' (line 1): 0 must be in [1, 16]")]
     [InlineData("{\"hitVariations\": 2000000000}", "field 'hitVariations' (line 1): 2000000000 must be in [1, 16]")]
-    [InlineData("{\"peakCeiling\": 1e308}", "field 'peakCeiling' (line 1): a number too large to hold must be in (0.05, 1]")]
+    [InlineData("{\"peakCeiling\": 1e308}", "field 'peakCeiling' (line 1): the number is too large to hold; it must be in (0.05, 1]")]
     [InlineData("{\"LoudnessDb\": {\"hit\": 6}}", "field 'LoudnessDb' (line 1): 'hit' = 6 must be in [-60, 0]")]
     [InlineData("{\"musicTmpo\": 100}", "field 'musicTmpo' (line 1): there is no field 'musicTmpo' here")]
     [InlineData("{\"seed\": \"x\"}", "field 'seed' (line 1): expected a whole number")]
