@@ -3,6 +3,7 @@ using Knockdoll.Content.Characters;
 using Knockdoll.Content.Effects;
 using Knockdoll.Content.Enemies;
 using Knockdoll.Content.Fatalities;
+using Knockdoll.Content.Meta;
 using Knockdoll.Content.Physics;
 using Knockdoll.Content.Timelines;
 using Knockdoll.Game.Automation;
@@ -390,6 +391,40 @@ public static class GameDataRanges
             [nameof(EnemyHitResponseData.recoveryTimeUnpin)] = duration,
             [nameof(EnemyHitResponseData.psUnscaledCooldown)] = seconds,
             [nameof(EnemyHitResponseData.firstShotDelay)] = seconds,
+        })
+        .Add<MenuData.NoticeData>(new R
+        {
+            [nameof(MenuData.NoticeData.showTime)] = duration,
+            [nameof(MenuData.NoticeData.showCurve)] = DataRange.From(-1, 2),
+        })
+        .Add<MenuData.GoldCounterData>(new R
+        {
+            [nameof(MenuData.GoldCounterData.animationDuration)] = duration,
+            [nameof(MenuData.GoldCounterData.animationCurveScale)] = DataRange.From(-10, 10),
+            [nameof(MenuData.GoldCounterData.animationCurveColor)] = DataRange.From(-1, 2),
+        })
+        .Add<MenuData.CharacterShopData>(new R
+        {
+            [nameof(MenuData.CharacterShopData.characterPresetsPrices)] = gold,
+            [nameof(MenuData.CharacterShopData.rewardedAmountChangedTime)] = seconds,
+            [nameof(MenuData.CharacterShopData.rewardedAmountChangedCurve)] = DataRange.From(-10, 10),
+        })
+        .Add<MenuData.FatalityShopData>(new R
+        {
+            // A price is a number of adverts.
+            [nameof(MenuData.FatalityShopData.fatalityPrices)] = DataRange.From(1, 1_000),
+            [nameof(MenuData.FatalityShopData.rewardedAmountChangedTime)] = seconds,
+            [nameof(MenuData.FatalityShopData.rewardedAmountChangedCurve)] = DataRange.From(-10, 10),
+            [nameof(MenuData.FatalityShopData.previewFrames)] = DataRange.From(2, 3_600),
+            [nameof(MenuData.FatalityShopData.previewFrameRate)] = DataRange.Above(0, 240),
+        })
+        .Add<MenuData.PoseMenuData>(new R
+        {
+            [nameof(MenuData.PoseMenuData.listScrollTime)] = duration,
+            [nameof(MenuData.PoseMenuData.delayBetweenSlots)] = seconds,
+            [nameof(MenuData.PoseMenuData.listScrollCurve)] = DataRange.From(-1, 2),
+            [nameof(MenuData.PoseMenuData.fadeBgTime)] = duration,
+            [nameof(MenuData.PoseMenuData.fadeBgCurve)] = DataRange.From(-1, 2),
         })
         .Add<PhysicsLimits>(new R
         {

@@ -95,12 +95,6 @@ public sealed class MenuData
         Count(p, "fatalityShop.fatalityPrices", fat.fatalityPrices.Count, fatalities, "finishing move");
         Count(p, "fatalityShop.isCommon", fat.isCommon.Count, fatalities, "finishing move");
         Count(p, "fatalityShop.displayNames", fat.displayNames.Count, fatalities, "finishing move");
-        for (int i = 0; i < fat.fatalityPrices.Count; i++)
-        {
-            if (fat.fatalityPrices[i] < 1) p.Add($"{FILE}: fatalityShop.fatalityPrices[{i}] must be at least 1");
-        }
-        if (!(fat.previewFrames >= 2)) p.Add($"{FILE}: fatalityShop.previewFrames must be at least 2");
-        if (!(fat.previewFrameRate > 0f)) p.Add($"{FILE}: fatalityShop.previewFrameRate must be above 0");
         var pose = poseMenu;
         if (pose.poses.Count < 3) p.Add($"{FILE}: poseMenu.poses lists {pose.poses.Count}; the pose choice needs at least 3");
         for (int i = 0; i < pose.poses.Count; i++)
@@ -108,10 +102,6 @@ public sealed class MenuData
             if (pose.poses[i] is null) p.Add($"{FILE}: poseMenu.poses[{i}] is missing");
         }
         Count(p, "poseMenu.poseNames", pose.poseNames.Count, pose.poses.Count, "pose");
-        if (!(notice.showTime > 0f)) p.Add($"{FILE}: notice.showTime must be above 0");
-        if (!(goldCounter.animationDuration > 0f)) p.Add($"{FILE}: goldCounter.animationDuration must be above 0");
-        if (!(pose.listScrollTime > 0f)) p.Add($"{FILE}: poseMenu.listScrollTime must be above 0");
-        if (!(pose.fadeBgTime > 0f)) p.Add($"{FILE}: poseMenu.fadeBgTime must be above 0");
         return p;
     }
 

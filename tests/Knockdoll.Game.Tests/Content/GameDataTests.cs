@@ -130,7 +130,7 @@ public sealed class GameDataTests
         typeof(PlayerControlsAux), typeof(FightFeel), typeof(Knockdoll.Game.Fatalities.Fatality), typeof(Knockdoll.Game.Automation.AutoplayTuning),
         typeof(Knockdoll.Game.Meta.EvolutionTuning), typeof(Knockdoll.Content.Timelines.PcaAssetData), typeof(Knockdoll.Content.Ads.AdContent),
         typeof(Knockdoll.Content.Effects.EffectsFileData), typeof(CharacterData), typeof(Knockdoll.Content.Enemies.EnemyTemplateData),
-        typeof(Knockdoll.Content.Fatalities.FatalitySceneData), typeof(Knockdoll.Content.Physics.PhysicsLimits),
+        typeof(Knockdoll.Content.Fatalities.FatalitySceneData), typeof(Knockdoll.Content.Physics.PhysicsLimits), typeof(Knockdoll.Content.Meta.MenuData),
     ];
 
     [Fact]
