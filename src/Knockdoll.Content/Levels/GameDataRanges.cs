@@ -44,7 +44,7 @@ public static class GameDataRanges
     private static readonly DataRange frames = DataRange.From(1, 3_600);
     private static readonly DataRange canvas = DataRange.From(-10_000, 10_000);   // canvas units
 
-    public static DataRanges Table { get; } = new DataRanges()
+    public static DataRanges Table { get; } = new DataRanges("Knockdoll.Content/Levels/GameDataRanges.cs")
         .Add<LevelSettings>(new R
         {
             [nameof(LevelSettings.playerPosition)] = place,
@@ -381,6 +381,13 @@ public static class GameDataRanges
             [nameof(FightCameraSetup.rotationPickRadius)] = DataRange.Above(0, 10),
             [nameof(FightCameraSetup.rotationPickOffset)] = offset,
             [nameof(FightCameraSetup.rotationDegreesPerPixel)] = DataRange.From(0, 100),
+        })
+        .Add<EnemyAttackData>(new R
+        {
+            // Body muscles by index.
+            [nameof(EnemyAttackData.attackSequence)] = DataRange.From(0, 14),
+            [nameof(EnemyAttackData.animationsExitTimes)] = DataRange.Above(0, 1),
+            [nameof(EnemyAttackData.crossfadeBetweenCyclesGeneral)] = DataRange.From(0, 60),
         })
         .Add<EnemyHitResponseData>(new R
         {

@@ -58,7 +58,7 @@ public sealed record ClipSynthSettings
         [nameof(LoudnessDb)] = DataRange.From(-60, 0),
     };
 
-    private static readonly DataRanges ranges = new DataRanges().Add<ClipSynthSettings>(Ranges);
+    private static readonly DataRanges ranges = new DataRanges(nameof(ClipSynthSettings) + "." + nameof(Ranges)).Add<ClipSynthSettings>(Ranges);
 
     private static readonly JsonSerializerOptions jsonOptions = new()
     {

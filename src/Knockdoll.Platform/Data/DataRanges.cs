@@ -16,6 +16,10 @@ namespace Knockdoll.Platform.Data;
 public sealed class DataRanges
 {
     private readonly Dictionary<Type, IReadOnlyDictionary<string, DataRange>> tables = new();
+    private readonly string where;
+
+    /// <param name="where">Where the tables are written, for the message about a field without a range.</param>
+    public DataRanges(string where) => this.where = where;
 
     public DataRanges Add<T>(IReadOnlyDictionary<string, DataRange> table)
     {
@@ -47,7 +51,7 @@ public sealed class DataRanges
             if (property.AttributeProvider is not MemberInfo member || !IsNumeric(property.PropertyType)) continue;
             if (!TryGet(info.Type, member.Name, out var range))
             {
-                if (required) throw new InvalidOperationException($"{info.Type.Name}.{member.Name} is read from data but has no allowed range");
+                if (required) throw new InvalidOperationException($"{info.Type.Name}.{member.Name} is read from data but has no allowed range: give it one in {where}");
                 continue;
             }
             var set = property.Set;
