@@ -286,6 +286,10 @@ public static class GameDataRanges
             [nameof(AutoplayTuning.turnThresholdDegrees)] = DataRange.From(0, 180),
             [nameof(AutoplayTuning.turnFrames)] = frames,
             [nameof(AutoplayTuning.turnHoldFrames)] = DataRange.From(0, 3_600),
+            [nameof(AutoplayTuning.guardReachMetres)] = DataRange.From(0, 10),
+            [nameof(AutoplayTuning.guardDistanceMetres)] = DataRange.From(0, 10),
+            [nameof(AutoplayTuning.guardRaiseFrames)] = frames,
+            [nameof(AutoplayTuning.afterGuardFrames)] = DataRange.From(0, 3_600),
         })
         .Add<EvolutionTuning>(new R
         {
