@@ -10,10 +10,10 @@ namespace Knockdoll.Content.Fatalities;
 
 /// <summary>
 /// Tool scenes "finishing-move-NAME", one per finishing move: the game scene on the finishing-move level, where the
-/// bot's first real blow knocks the enemy out, the bot taps the meter (in the green for a shop move, outside it for
-/// the standard move; or, in "finishing-move-NAME-by-markers", it walks the markers), and the picture holds still a few
-/// frames after the killing blow, so a screenshot of the last frame shows the move landing. Used to judge the moves
-/// and by CI.
+/// bot's first real blow knocks the enemy out and the bot taps the meter (in the green for a shop move, outside it
+/// for the standard move); in "finishing-move-NAME-by-markers" it walks the markers instead. The picture holds still
+/// half a second after the killing blow, so a screenshot of the last frame shows the move landing. Used to judge the
+/// moves and by CI.
 /// </summary>
 public sealed class FinishingMoveStage : IContentModule
 {

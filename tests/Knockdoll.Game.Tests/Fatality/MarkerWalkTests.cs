@@ -72,6 +72,44 @@ public sealed class MarkerWalkTests
         Assert.All(player.iKTargetInterfaces, h => Assert.False(Draggable(h)));
     }
 
+    [Fact]
+    public void WhileTheEnemyRecoversTheHandlesGlideHomeUndraggableAndHiddenThenTheFirstComesBack()
+    {
+        var rig = new GameSceneRig(2);
+        var gc = rig.Controller;
+        gc.useFatalityMeter = false;
+        rig.StartFight(5);
+        rig.Engine.Time.TimeScale = 1f;
+        var player = gc.player!;
+        // A fight leaves the handles anywhere.
+        foreach (var h in player.iKTargetInterfaces) h.Transform.Position += new Vector3(0f, 0.3f, -0.25f);
+        const float DELAY = 0.5f;
+        player.InitFatality(rig.Enemy, DELAY);
+        rig.Host.RunFrames(1);
+        Assert.Equal(Knockdoll.Game.Players.Player.PoseMode.Static, player.poseMode);
+        foreach (var h in player.iKTargetInterfaces)
+        {
+            Assert.False(Draggable(h));
+            Assert.False(h.handleUnpressed!.ActiveInHierarchy);
+        }
+        // A glide, not a jump.
+        Assert.Contains(player.iKTargetInterfaces, h => Vector3.Distance(h.initialPosePosition, h.Transform.Position) > 0.15f);
+        rig.Host.RunFrames((int)(DELAY * 60f) - 4);
+        Assert.False(player.checkingForProximityToFatalityPlacements);
+        Assert.All(gc.fatalityTargetPlacements, m => Assert.False(m.SceneObject.ActiveInHierarchy));
+        rig.Host.RunFrames(8);
+        foreach (var h in player.iKTargetInterfaces)
+        {
+            Assert.True(Vector3.Distance(h.initialPosePosition, h.Transform.Position) < 0.02f, $"{h.bipedEffector} is {Vector3.Distance(h.initialPosePosition, h.Transform.Position):0.000} m from home");
+        }
+        Assert.True(player.checkingForProximityToFatalityPlacements);
+        Assert.True(Draggable(player.iKTargetInterfaces[0]));
+        Assert.True(player.iKTargetInterfaces[0].handleUnpressed!.ActiveInHierarchy);
+        Assert.All(player.iKTargetInterfaces.Skip(1), h => Assert.False(Draggable(h)));
+        Assert.True(gc.fatalityTargetPlacements[0].SceneObject.ActiveInHierarchy);
+        Assert.True(rig.Engine.Scene.Find(Knockdoll.Game.Players.Player.FATALITY_LAST_BLOW_OBJECT_NAME)!.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
