@@ -147,8 +147,9 @@ public static class GameLaunch
             if (win) matchesWon++;
             string line = Describe(gc, result);
             decided ??= line;
-            // One line per match, so a long run can be read from its output.
-            string matchLine = string.Create(CultureInfo.InvariantCulture, $"knockdoll: match {matches}: {line["knockdoll: ".Length..]}");
+            // One line per match, so a long run can be read from its output; the frame shows how long the next one takes
+            // (a soak finds a match that never ends from the frames after the last line).
+            string matchLine = string.Create(CultureInfo.InvariantCulture, $"knockdoll: match {matches}: {line["knockdoll: ".Length..]}, frame {Time.FrameCount}");
             Log.Info(matchLine);
             if (!quiet) Console.WriteLine(matchLine);
         }

@@ -57,6 +57,10 @@ public sealed partial class CommandLineTests
         var lines = runs[0].SummaryLines;
         var matchLines = lines.Where(l => l.StartsWith("knockdoll: match ", StringComparison.Ordinal)).ToArray();
         Assert.True(matchLines.Length >= 2, string.Join('\n', lines));
+        // Each match line says the frame it was decided at, rising through the run.
+        var decidedAt = matchLines.Select(l => int.Parse(l[(l.LastIndexOf(", frame ", StringComparison.Ordinal) + 8)..], System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        Assert.Equal(decidedAt.Order(), decidedAt);
+        Assert.InRange(decidedAt[^1], 1, 2400);
         var totals = RunTotals().Match(lines[^1]);
         Assert.True(totals.Success, lines[^1]);
         Assert.Equal(matchLines.Length, int.Parse(totals.Groups["matches"].Value, System.Globalization.CultureInfo.InvariantCulture));
