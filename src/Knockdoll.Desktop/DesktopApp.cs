@@ -150,7 +150,9 @@ internal sealed class DesktopApp : IDisposable
             foreach (var layer in layers) layer.BeforeFrame(engine);
             float dt = options.FixedStep ? FIXED_FRAME_SECONDS : resumed ? 0f : Raylib.GetFrameTime();
             resumed = false;
-            engine.RunFrame(dt);
+            float? run = dt;
+            foreach (var layer in layers) run = layer.FilterFrame(engine, dt, run);
+            if (run is float d) engine.RunFrame(d);
             bool capture = shotFrame == FrameCount + 1;
             bool wrote = DrawAndCapture(engine, capture, watch);
             if (!gameFrameLogged) gameFrameLogged = LogFirstGameFrame(engine);
@@ -179,11 +181,13 @@ internal sealed class DesktopApp : IDisposable
         Raylib.BeginDrawing();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
+        foreach (var layer in layers) layer.BeforeDraw(engine);
         renderer!.Draw(engine, width, height);
         SceneDrawTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         DrawAllocations.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         foreach (var layer in layers) layer.AfterScene(engine, width, height);
         renderer.DrawOverUi(engine);
+        for (int i = layers.Count - 1; i >= 0; i--) layers[i].AfterDraw(engine);
         FrameCount++;
         bool wrote = capture && SaveScreenshot(options.ScreenshotPath!);
         Rlgl.DrawRenderBatchActive();

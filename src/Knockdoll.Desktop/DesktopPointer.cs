@@ -19,7 +19,14 @@ internal sealed class DesktopPointer : IDesktopLayer
     private UiSystem? ui;
     private ScriptedPointer? script;
 
-    public DesktopPointer(string? inputFile) => this.inputFile = inputFile;
+    private readonly bool replaying;
+
+    /// <param name="replaying">A replay plays its recorded input: the mouse and keys are left to the replay controls.</param>
+    public DesktopPointer(string? inputFile, bool replaying = false)
+    {
+        this.inputFile = inputFile;
+        this.replaying = replaying;
+    }
 
     public void Install(Engine engine)
     {
@@ -37,12 +44,13 @@ internal sealed class DesktopPointer : IDesktopLayer
     public void BeforeFrame(Engine engine)
     {
         if (ui is not null) ui.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        if (pointer is null || script is not null) return;
+        if (pointer is null || script is not null || replaying) return;
         bool touching = Raylib.GetTouchPointCount() > 0;
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         pointer.SetDeviceState(position, touching || Raylib.IsMouseButtonDown(MouseButton.Left));
         keyboard?.SetDeviceState(Key.Back, Raylib.IsKeyDown(KeyboardKey.Escape) || Raylib.IsKeyDown(KeyboardKey.Back));
         keyboard?.SetDeviceState(Key.Confirm, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        keyboard?.SetDeviceState(Key.ReplayBlow, Raylib.IsKeyDown(KeyboardKey.B));
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0f) pointer.Scroll(wheel);
         keyboard?.SetDeviceState(Key.DebugOverlay, Raylib.IsKeyDown(KeyboardKey.F3));

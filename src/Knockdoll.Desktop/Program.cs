@@ -1,6 +1,7 @@
 using Knockdoll.Content;
 using Knockdoll.Content.Effects;
 using Knockdoll.Content.Replays;
+using Knockdoll.Platform.Replay;
 using Knockdoll.Platform.Audio;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Diagnostics;
@@ -79,10 +80,35 @@ public static class Program
     {
         if (options.Balance) return Content.Balance.BalanceRunner.Run(options, dataFolder);
         if (options.Headless) return HeadlessRun.Run(options, dataFolder);
-        var engine = new Engine();
-        engine.SetService(options);
-        engine.SetService(dataFolder);
-        var replay = RunReplays.BeginRecording(engine, options);
+        Engine engine;
+        Replay? recording = null;
+        ReplayPlayer? player = null;
+        if (options.ReplayFile is { } file)
+        {
+            Replay watched;
+            try
+            {
+                watched = ReplayJson.Load(file);
+            }
+            catch (ReplayFormatException e)
+            {
+                Console.Error.WriteLine($"knockdoll: --replay: {e.Message}");
+                return EXIT_USAGE;
+            }
+            // The window opens at the size the run was played in, so the picture is framed as it was.
+            if (watched.Events.FirstOrDefault(e => e.Kind == ReplayEventKind.Viewport && e.Frame == 1) is { Width: > 0 } size)
+            {
+                options = options with { WindowWidth = size.Width, WindowHeight = size.Height };
+            }
+            engine = RunReplays.PrepareReplay(watched, options, out player);
+        }
+        else
+        {
+            engine = new Engine();
+            engine.SetService(options);
+            engine.SetService(dataFolder);
+            recording = RunReplays.BeginRecording(engine, options);
+        }
 
         // The content reads and checks its data files while the window opens: registering touches only the engine's
         // own tables, opening the window only the display, and the engine runs no frame before both are done.
@@ -94,22 +120,33 @@ public static class Program
         if (!windowOpen) return EXIT_NO_DISPLAY;
         DesktopApp.InstallViewport(engine);
 
-        // Front-end layers: the sound device, then the pointer (polled before each frame), then the UI (drawn over the scene).
+        // Front-end layers: the sound device, then the pointer (polled before each frame), then the UI (drawn over the scene),
+        // then the replays' views (a moment replay holds the game before a watched recording moves on).
         app.AddLayer(new AudioDeviceLayer(options.Mute), engine);
-        app.AddLayer(new DesktopPointer(options.InputFile), engine);
+        app.AddLayer(new DesktopPointer(options.InputFile, replaying: player is not null), engine);
         app.AddLayer(new UiRenderer(), engine);
+        app.AddLayer(new MomentReplayLayer(), engine);
+        if (player is not null) app.AddLayer(new ReplayViewerLayer(player), engine);
+
         string startScene = engine.HasScene(START_SCENE) ? START_SCENE : FALLBACK_SCENE;
-        if (GameLaunch.CheckOptions(engine, options, startScene) is { } problem)
+        if (GameLaunch.CheckOptions(engine, engine.RequireService<LaunchOptions>(), startScene) is { } problem)
         {
             Console.Error.WriteLine($"knockdoll: {problem}");
             return EXIT_USAGE;
         }
-        RunReplays.CaptureStart(engine, replay);
-        engine.LoadSceneNow(options.Scene ?? startScene);
+        if (player is not null)
+        {
+            RunReplays.StartScene(engine, player, startScene);
+        }
+        else
+        {
+            RunReplays.CaptureStart(engine, recording!);
+            engine.LoadSceneNow(options.Scene ?? startScene);
+        }
 
         var started = DateTime.UtcNow;
         bool shotOk = app.Run(engine);
-        RunReplays.Save(engine, replay);
+        if (recording is not null) RunReplays.Save(engine, recording);
         var (median, p99) = app.Times.Summary();
         var (drawBytes, drawBytesP99) = app.DrawAllocations.Summary(skip: 30);
         var (sceneMs, sceneP99) = app.SceneDrawTimes.Summary();

@@ -33,6 +33,7 @@ public static class FightHud
         canvasObject.AddComponent<RectTransform>().Stretch();
         gc.hpUI = BuildHealthBar(canvasObject);
         gc.roundCanvas = BuildRoundPanel(canvasObject, Math.Max(3, gc.totalRounds + (gc.totalRounds % 2 == 0 ? 1 : 0)));
+        BuildBlowReplay(canvasObject, gc.roundCanvas);
         // The knockout caption is drawn last, over the round panel's dimmed screen.
         gc.hpUI.knockoutText?.Transform.SetParent(canvasObject.Transform, keepWorldPose: false);
         if (gc.bossWarningText is { } warning) StyleBossWarning(warning);
@@ -174,6 +175,17 @@ public static class FightHud
         }
         o.SetActive(false);
         return panel;
+    }
+
+    /// <summary>The round panel's "replay the blow" button, under its card; the replay itself listens on the canvas (always there).</summary>
+    private static void BuildBlowReplay(SceneObject canvas, RoundResultCanvas panel)
+    {
+        var button = UiFactory.Button(panel.Transform, "BlowReplayButton", Vector2.Zero, new Vector2(480f, 96f), SpriteRegistry.PILL,
+            new Color(1f, 1f, 1f, 0.16f), BlowReplay.BUTTON_CAPTION, 46f);
+        button.RectTransform!.Place(new Vector2(0.5f, 0.56f), new Vector2(0f, -335f), new Vector2(480f, 96f));
+        var replay = canvas.AddComponent<BlowReplay>();
+        replay.button = button;
+        button.AddClick(replay.Play);
     }
 
     /// <summary>A masked window in which the old score slides up and out and the new one slides in from below.</summary>

@@ -32,6 +32,9 @@ public sealed partial class PuppetBehaviourEnemy
     /// <summary>Strikes judged so far (the balance runner's hits dealt).</summary>
     public int StrikesJudged { get; private set; }
 
+    /// <summary>Any enemy's knockout, as it happens (listeners check the enemy's engine: engines run side by side).</summary>
+    public static event Action<PuppetBehaviourEnemy>? KnockedOut;
+
     /// <summary>What delivered each knockout so far: the striking object's name (a limb, a prop, a bullet).</summary>
     public List<string> Knockouts { get; } = new();
 
@@ -268,6 +271,7 @@ public sealed partial class PuppetBehaviourEnemy
     public void CheckForRoundKnockout(MuscleCollision m, bool calledFromFatalityReadyState)
     {
         Knockouts.Add(m.Collision.OtherCollider?.SceneObject.Name ?? "none");
+        KnockedOut?.Invoke(this);
         FindHud()?.SetTargetHealthValue(0f, 0f, false);
         var gc = GameController.Instance;
         if (gc is null) return;

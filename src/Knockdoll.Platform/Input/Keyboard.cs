@@ -11,6 +11,9 @@ public enum Key : byte
 
     /// <summary>F3 on the desktop: shows or hides the debug lines.</summary>
     DebugOverlay,
+
+    /// <summary>B on the desktop: shows the knockout blow again.</summary>
+    ReplayBlow,
 }
 
 /// <summary>

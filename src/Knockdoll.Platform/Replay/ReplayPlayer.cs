@@ -93,6 +93,7 @@ public sealed class ReplayPlayer : IFrameSystem
             if (viewport is null) engine.SetService(viewport = new Viewport());
             viewport.Set(width, height);
             Camera.FindMain(engine.Scene)?.SetPixelSize(width, height);
+            if (engine.GetService<UI.UiSystem>() is { } ui) ui.ScreenSize = new System.Numerics.Vector2(width, height);
         }
     }
 }
