@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.Physics;
 
 using Knockdoll.Platform.Replay;
 using Raylib_cs;
@@ -70,11 +71,10 @@ internal sealed class ReplayViewerLayer : IDesktopLayer
         movedCamera = t;
         savedPosition = t.LocalPosition;
         savedRotation = t.LocalRotation;
-        // Orbit around the point the camera looks at, at the fighters' distance.
+        // Orbit around the bodies' middle (the fighters), at the camera's distance from it.
         var eye = t.Position;
-        var forward = t.Forward;
-        float distance = forward.Y < -0.05f ? System.Math.Clamp(-eye.Y / forward.Y, 2f, 12f) : 5f;
-        var pivot = eye + forward * distance;
+        var poses = engine.GetService<PhysicsWorld>()?.BodyPoses();
+        var pivot = poses is { Count: > 0 } ? poses.Aggregate(Vector3.Zero, (sum, p) => sum + p.Position) / poses.Count : eye + t.Forward * 5f;
         var offset = eye - pivot;
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, Vector3.Transform(offset, turn)));
@@ -87,8 +87,7 @@ internal sealed class ReplayViewerLayer : IDesktopLayer
     public void AfterDraw(Engine engine)
     {
         if (movedCamera is null) return;
-        movedCamera.LocalPosition = savedPosition;
-        movedCamera.LocalRotation = savedRotation;
+        movedCamera.RestoreLocalPose(savedPosition, savedRotation);
         movedCamera = null;
     }
 

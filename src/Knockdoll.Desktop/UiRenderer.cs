@@ -39,7 +39,8 @@ internal sealed class UiRenderer : IDesktopLayer
 
     public void AfterScene(Engine engine, int width, int height)
     {
-        if (ui is null) return;
+        // A moment replay shows the fight as it was: the panels of now stay out of its picture.
+        if (ui is null || engine.GetService<Platform.Replay.MomentReplay>() is { IsPlaying: true }) return;
         ui.ScreenSize = new Vector2(width, height);
         ui.Layout();
         var list = ui.DrawList;

@@ -23,8 +23,9 @@ public sealed class BlowReplay : Component
     public float seconds = 2f;
     public float afterBlow = 0.6f;
     public float speed = 0.25f;
-    public float sideDistance = 4.2f;
-    public float eyeHeight = 0.5f;
+    public float sideDistance = 3.4f;
+    public float eyeHeight = 0.3f;
+    public float sideAngle = 35f;
 
     /// <summary>The round panel's button; the key works while it shows.</summary>
     public Button? button;
@@ -44,18 +45,31 @@ public sealed class BlowReplay : Component
         if (enemy.Engine != Engine) return;
         knockoutTime = Time.UnscaledTime;
         knockedOut = enemy;
+        Platform.Diagnostics.Log.Info($"Knockout of {enemy.SceneObject.Root.Name} at frame {Time.FrameCount}: the blow can be replayed");
     }
 
+    /// <summary>Real seconds after a knockout the key still replays it when the round panel has gone (it is brief).</summary>
+    public float keyWindow = 4f;
+
+    /// <summary>The round panel (with the button) is up after a knockout.</summary>
     public bool Available => knockoutTime >= 0 && button is { IsDestroyed: false } b && b.SceneObject.ActiveInHierarchy;
+
+    private bool KeyAvailable => knockoutTime >= 0 && (Available || Time.UnscaledTime - knockoutTime <= keyWindow);
 
     protected override void OnUpdate()
     {
-        if (Available && Engine.GetService<Keyboard>()?.WentDown(Key.ReplayBlow) == true) Play();
+        if (KeyAvailable && Engine.GetService<Keyboard>()?.WentDown(Key.ReplayBlow) == true) Show();
     }
 
+    /// <summary>The button's click.</summary>
     public void Play()
     {
-        if (!Available || Engine.GetService<MomentReplay>() is not { } view || Engine.GetService<PoseHistory>() is not { } history) return;
+        if (Available) Show();
+    }
+
+    private void Show()
+    {
+        if (knockoutTime < 0 || Engine.GetService<MomentReplay>() is not { } view || Engine.GetService<PoseHistory>() is not { } history) return;
         var camera = Camera.FindMain(Engine.Scene);
         var gc = GameController.Instance;
         Vector3 enemyHips = Hips(knockedOut?.Ragdoll) ?? Vector3.Zero;
@@ -66,10 +80,14 @@ public sealed class BlowReplay : Component
         if (across.LengthSquared() < 1e-6f) across = camera?.Transform.Right ?? Vector3.UnitX;
         across = Vector3.Normalize(across);
         if (camera is not null && Vector3.Dot(across, camera.Position - target) < 0f) across = -across;
-        var eye = target + across * sideDistance + Vector3.UnitY * eyeHeight;
+        // Turned a little toward the knocked-out fighter, so the shot is not the fight camera's.
+        var along = Vector3.Normalize(enemyHips - playerHips is { } d && d.LengthSquared() > 1e-6f ? d : Vector3.UnitX);
+        float turn = sideAngle * MathF.PI / 180f;
+        var eye = target + (across * MathF.Cos(turn) + along * MathF.Sin(turn)) * sideDistance + Vector3.UnitY * eyeHeight;
         double end = System.Math.Min(knockoutTime + afterBlow, history.Span.Newest);
         view.Start(System.Math.Max(history.Span.Oldest, end - seconds), end, speed, eye, target);
         Plays++;
+        Platform.Diagnostics.Log.Info($"Replaying the blow: {seconds:0.#} s at x{speed:0.##} from the side");
     }
 
     private static Vector3? Hips(RagdollController? ragdoll) =>

@@ -87,8 +87,7 @@ public sealed class MomentReplay
         for (int i = saved.Count - 1; i >= 0; i--)
         {
             var (t, p, r) = saved[i];
-            t.LocalPosition = p;
-            t.LocalRotation = r;
+            t.RestoreLocalPose(p, r);
         }
         saved.Clear();
     }

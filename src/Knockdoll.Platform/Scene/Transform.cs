@@ -109,6 +109,17 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Puts back a local pose read earlier from <see cref="LocalPosition"/> and <see cref="LocalRotation"/>, bit for bit
+    /// (no normalising: that can move the last bit, and a view that only borrows a pose must leave no trace).
+    /// </summary>
+    public void RestoreLocalPose(Vector3 position, Quaternion rotation)
+    {
+        localPosition = position;
+        localRotation = rotation;
+        MarkDirty();
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();
