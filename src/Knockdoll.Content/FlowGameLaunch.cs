@@ -64,7 +64,8 @@ public static class GameLaunch
         if (options.Ads is { } text) settings = settings.WithText(text);
         var network = LocalAdNetwork.Install(engine, settings);
         if (network.Creatives.Count == 0 && engine.GetService<Ads.AdContent>() is { } content) network.Creatives.AddRange(content.Creatives());
-        HttpWebRequest.Install(engine);
+        // A web request already installed (a test's, say) is kept.
+        if (engine.GetService<IWebRequest>() is null) HttpWebRequest.Install(engine);
         return network;
     }
 
