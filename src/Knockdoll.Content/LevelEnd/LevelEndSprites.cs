@@ -29,12 +29,12 @@ public static class LevelEndSprites
     {
         ArgumentNullException.ThrowIfNull(characterColors);
         var c = new Vector2(256f, 250f);
-        var shapes = new List<SpriteShape> { new RingShape(c, 130f, 236f, new Color(0.1f, 0.1f, 0.16f), 270f, 180f) };
+        var shapes = new List<SpriteShape> { new RingSectorShape(c, 130f, 236f, new Color(0.1f, 0.1f, 0.16f), 270f, 180f) };
         for (int i = 0; i < Sectors.Count; i++)
         {
             var (from, to, _) = Sectors[i];
-            // Each sector is a thick arc with a thin gap to the next.
-            shapes.Add(new RingShape(c, 132f, 212f, sectorColors[i], Normalize(from + 0.8f), to - from - 1.6f));
+            // Each sector is a slice of the band with a thin gap to the next.
+            shapes.Add(new RingSectorShape(c, 132f, 212f, sectorColors[i], Normalize(from + 0.8f), to - from - 1.6f));
         }
         shapes.Add(new RingShape(c, 236f, 10f, new Color(1f, 0.85f, 0.35f), 270f, 180f));
         shapes.Add(new CircleShape(c, 30f, new Color(1f, 0.85f, 0.35f)));

@@ -115,7 +115,7 @@ public static class ResultPanel
         foreach (var (from, to, multiplier) in LevelEndSprites.Sectors)
         {
             float mid = (from + to) * 0.5f * MathF.PI / 180f;
-            var at = centre + new Vector2(MathF.Sin(mid), MathF.Cos(mid)) * 250f;
+            var at = centre + new Vector2(MathF.Sin(mid), MathF.Cos(mid)) * 320f;
             var label = Label(r, $"Sector{multiplier}", at, new Vector2(120f, 70f), $"x{multiplier}", multiplier == 4 ? 64f : 52f, Color.White);
             label.Outline = true;
             label.OutlineColor = dark;

@@ -21,11 +21,17 @@ public sealed class AutoplayButtonPresser : IFrameSystem
     /// <summary>Frames a new game scene shows its main menu before the start button is pressed (its click lands a frame later).</summary>
     public const int MENU_FRAMES = 29;
 
+    /// <summary>Frames the bonus wheel swings before the bot stops it: a few of these steps, more on each later level, so the pointer stops in every sector over a run.</summary>
+    public const int WHEEL_WATCH_FRAMES = 30;
+    public const int WHEEL_WATCH_STEP_FRAMES = 11;
+    public const int WHEEL_WATCH_STEPS = 7;
+
     private GameController? seenController;
     private int framesWithController;
 
     private int wait = PAUSE_FRAMES;
     private Vector2? down;
+    private int swingFrames;
 
     /// <summary>Taps made so far, by button name.</summary>
     public List<string> Taps { get; } = new();
@@ -61,8 +67,14 @@ public sealed class AutoplayButtonPresser : IFrameSystem
             wait = PAUSE_FRAMES;
             return;
         }
+        swingFrames = gc?.engameSpin is { isSpinning: true } ? swingFrames + 1 : 0;
         if (--wait > 0) return;
         var target = Choose(engine, framesWithController >= MENU_FRAMES);
+        if (target is not null && gc is not null && target == gc.getSoftBonusButton && swingFrames < WheelWatchFrames(gc))
+        {
+            wait = 1;
+            return;
+        }
         if (target is null)
         {
             wait = 1;
@@ -79,6 +91,9 @@ public sealed class AutoplayButtonPresser : IFrameSystem
         down = centre;
         Taps.Add(target.Name);
     }
+
+    private static int WheelWatchFrames(GameController gc) =>
+        WHEEL_WATCH_FRAMES + WHEEL_WATCH_STEP_FRAMES * (gc.Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0) % WHEEL_WATCH_STEPS);
 
     private static Button? Choose(Engine engine, bool menuShownLongEnough)
     {

@@ -62,8 +62,10 @@ public sealed class AdvertRunTests
         var outcomes = new List<(RewardAdShowCallback Callback, RewardedPlacement Placement)>();
         AdsManager? subscribed = null;
         void OnOutcome(RewardAdShowCallback c, RewardedPlacement p) => outcomes.Add((c, p));
+        // The events are static: other tests' engines raise them too.
         void OnDecided(GameController gc, bool win)
         {
+            if (gc.Engine != engine) return;
             Assert.True(win, $"the bot lost level {gc.currentLevelInList + 1}");
             records.Add(new LevelRecord(gc.currentLevelInList, prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0), prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0), gc.levelGold,
                 EvolutionManager.GetMultiplier(engine, EvolutionManager.EvolutionTrack.Money), prefs.GetFloat(PrefKeys.CHARACTER_PRESET_PROGRESSION_PREF_KEY, 0f),
@@ -72,6 +74,7 @@ public sealed class AdvertRunTests
         }
         void OnSaved(GameController gc)
         {
+            if (gc.Engine != engine) return;
             var r = records[^1];
             r.GoldAfter = prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0);
             r.TotalAfter = prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0);
@@ -93,6 +96,9 @@ public sealed class AdvertRunTests
             host.RunFrames(1);
             subscribed = AdsManager.Instance;
             Assert.NotNull(subscribed);
+            // The service was started with the game's build settings.
+            Assert.Equal(engine.GetService<Knockdoll.Content.Ads.AdContent>()!.service.sdkKey, network.SdkKey);
+            Assert.NotEmpty(network.SdkKey!);
             subscribed!.RewardedOutcome += OnOutcome;
 
             for (int level = 0; level < LEVELS; level++)

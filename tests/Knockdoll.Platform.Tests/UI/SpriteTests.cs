@@ -51,4 +51,19 @@ public class SpriteTests
         Assert.Equal(255, AlphaAt(lockPx, w, 64, 28));
         Assert.Equal(0, AlphaAt(lockPx, w, 64, 50));
     }
+
+    // A quarter of a band (radius 50, 20 thick) from straight up to the right, centred on (100, 100), y down.
+    [Theory]
+    [InlineData(100f + 35.36f, 100f - 35.36f, true)]   // the middle of the band
+    [InlineData(101f, 50f, true)]                      // just after its starting edge, mid band
+    [InlineData(103f, 41f, true)]                      // the outer corner of the starting edge: square, not rounded
+    [InlineData(96f, 50f, false)]                      // just before the starting edge: a round end would cover it
+    [InlineData(154f, 104f, false)]                    // just past the ending edge
+    [InlineData(100f + 21.2f, 100f - 21.2f, false)]    // inside the hole
+    [InlineData(100f + 46f, 100f - 46f, false)]        // beyond the outer side
+    public void ARingSectorHasStraightEnds(float x, float y, bool inside)
+    {
+        var sector = new RingSectorShape(new System.Numerics.Vector2(100f, 100f), 50f, 20f, Platform.Math.Color.White, 0f, 90f);
+        Assert.Equal(inside, sector.Distance(new System.Numerics.Vector2(x, y)) < 0f);
+    }
 }

@@ -61,6 +61,48 @@ public sealed record RingShape(Vector2 Center, float Radius, float Thickness, Co
     internal static float AngleClockwiseFromUp(Vector2 d) => MathF.Atan2(d.X, -d.Y) * Euler.RAD_TO_DEG;
 }
 
+/// <summary>A slice of a ring with straight ends along the radius, as a dial's sectors are drawn: the band of
+/// <paramref name="Thickness"/> centred on <paramref name="Radius"/>, from <paramref name="StartDegrees"/> sweeping
+/// <paramref name="SweepDegrees"/> clockwise on screen (0 = up).</summary>
+public sealed record RingSectorShape(Vector2 Center, float Radius, float Thickness, Color Color, float StartDegrees, float SweepDegrees)
+    : SpriteShape(Color)
+{
+    public override float Distance(Vector2 p)
+    {
+        var d = p - Center;
+        float radial = MathF.Abs(d.Length() - Radius) - Thickness * 0.5f;
+        float angle = RingShape.AngleClockwiseFromUp(d) - StartDegrees;
+        angle = ((angle % 360f) + 360f) % 360f;
+        var a = Direction(StartDegrees);
+        var b = Direction(StartDegrees + SweepDegrees);
+        if (angle > SweepDegrees)
+        {
+            // Beyond either end: the distance to the nearer straight edge.
+            return MathF.Min(EdgeDistance(p, a), EdgeDistance(p, b));
+        }
+        // Inside the angular range: the nearer of the curved sides and the straight ends.
+        float toEnds = MathF.Min(MathF.Abs(Cross(a, d)), MathF.Abs(Cross(b, d)));
+        return MathF.Max(radial, -toEnds);
+    }
+
+    private static Vector2 Direction(float degrees)
+    {
+        float r = degrees * Euler.DEG_TO_RAD;
+        return new Vector2(MathF.Sin(r), -MathF.Cos(r));
+    }
+
+    private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    private float EdgeDistance(Vector2 p, Vector2 direction)
+    {
+        var from = Center + direction * (Radius - Thickness * 0.5f);
+        var to = Center + direction * (Radius + Thickness * 0.5f);
+        var ab = to - from;
+        float t = System.Math.Clamp(Vector2.Dot(p - from, ab) / MathF.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+        return Vector2.Distance(p, from + ab * t);
+    }
+}
+
 /// <summary>A segment with round ends, <paramref name="Width"/> wide.</summary>
 public sealed record LineShape(Vector2 A, Vector2 B, float Width, Color Color) : SpriteShape(Color)
 {
