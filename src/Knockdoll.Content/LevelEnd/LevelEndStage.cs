@@ -7,7 +7,7 @@ using Knockdoll.Platform.Scene;
 namespace Knockdoll.Content.LevelEnd;
 
 /// <summary>
-/// Tool scene "level-end-loss": the game scene on a plain level, with the ad service, where the player is knocked out a
+/// Tool scene "level-end-loss": the game scene on a plain level, with the ad service, where the player is knocked out a third of a
 /// second into the fight, so the lost level's panel (skip for an advert, retry) can be looked at and tapped through.
 /// With <c>--autoplay</c> the bot's hand then asks for the skip. Used to judge the panel and by CI.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class LevelEndStage : IContentModule
     public const int LEVEL_INDEX = 1;
 
     /// <summary>Frames of fighting before the knockout.</summary>
-    public const int FIGHT_FRAMES = 60;
+    public const int FIGHT_FRAMES = 20;
 
     public int Order => 120;
 

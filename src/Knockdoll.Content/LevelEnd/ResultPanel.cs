@@ -83,6 +83,12 @@ public static class ResultPanel
         lost.OutlineColor = new Color(0.3f, 0.04f, 0.06f);
         var lostLine = Label(lost.Transform, "Line", new Vector2(0f, -150f), new Vector2(860f, 90f), "Don't give up - try again!", 50f, grey);
         lostLine.FontId = Text.DEFAULT_FONT;
+        // The fighter down on the mat, above the two ways on.
+        var down = UiFactory.Image(lost.Transform, "KnockedDown", new Vector2(0f, -420f), new Vector2(440f, 440f), LevelEndSprites.SILHOUETTE, new Color(0.36f, 0.38f, 0.5f));
+        down.RaycastTarget = false;
+        down.RectTransform!.LocalRotationZ = 80f;
+        var mat = UiFactory.Image(lost.Transform, "Mat", new Vector2(0f, -560f), new Vector2(560f, 24f), SpriteRegistry.PILL, new Color(0.24f, 0.26f, 0.38f));
+        mat.RaycastTarget = false;
         gc.lostText = lost;
 
         BuildWheel(scene, gc, p);
@@ -159,7 +165,7 @@ public static class ResultPanel
     private static void BuildLossButtons(GameController gc, Transform panel)
     {
         var skip = UiFactory.Button(panel, "SkipLevelButton", Vector2.Zero, new Vector2(640f, 170f), SpriteRegistry.PILL, orange);
-        skip.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, 60f), new Vector2(640f, 170f));
+        skip.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -200f), new Vector2(640f, 170f));
         var adIcon = UiFactory.Image(skip.Transform, "AdIcon", new Vector2(-220f, 0f), new Vector2(100f, 100f), SpriteRegistry.AD);
         adIcon.RaycastTarget = false;
         var skipText = Label(skip.Transform, "Label", new Vector2(50f, 0f), new Vector2(440f, 140f), "SKIP LEVEL", 70f, Color.White);
@@ -169,14 +175,14 @@ public static class ResultPanel
         gc.skipLevelButton = skip;
 
         var retry = UiFactory.Button(panel, "RetryLevelButton", Vector2.Zero, new Vector2(640f, 170f), SpriteRegistry.PILL, green);
-        retry.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(640f, 170f));
+        retry.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -430f), new Vector2(640f, 170f));
         var retryText = Label(retry.Transform, "Label", Vector2.Zero, new Vector2(600f, 140f), "RETRY", 76f, Color.White);
         retryText.Outline = true;
         retryText.OutlineColor = new Color(0.08f, 0.3f, 0.1f);
         retry.AddClick(gc.OnEngameButtonClicked, (int)EndgameButton.RetryLevel);
         gc.retryLevelButton = retry;
 
-        gc.noConnectionPanelSkipLevel = Note(panel, "NoConnectionPanelSkipLevel", new Vector2(0f, 60f));
+        gc.noConnectionPanelSkipLevel = Note(panel, "NoConnectionPanelSkipLevel", new Vector2(0f, -200f));
         gc.noConnectionPanel = Note(panel, "NoConnectionPanel", new Vector2(0f, -330f));
     }
 
