@@ -156,7 +156,7 @@ public sealed class AdvertRunTests
                 q = r.ProgressBefore;
             }
             Assert.Equal(max, r.MaxAfter);
-            if (i == 0) Assert.Equal(1, max);
+            if (i == 0) Assert.Equal(r.MaxBefore + 1, max); // 0.85 and the first level's advance pass 1
             Assert.Equal(q, r.ProgressAfter, 4);
             if (r.NewCharacterBought) Assert.Equal(max, prefs.GetInt(PrefKeys.CURRENT_CHARACTER_PRESET_PREF_KEY, -1));
             if (i + 1 < LEVELS) Assert.Equal(records[i + 1].GoldBefore, r.GoldAfter);
