@@ -148,6 +148,7 @@ internal sealed class DesktopApp : IDisposable
             viewport.Set(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Camera.FindMain(engine.Scene)?.SetPixelSize(viewport.Width, viewport.Height);
             foreach (var layer in layers) layer.BeforeFrame(engine);
+            ApplyFullscreen(engine);
             float dt = options.FixedStep ? FIXED_FRAME_SECONDS : resumed ? 0f : Raylib.GetFrameTime();
             resumed = false;
             float? run = dt;
@@ -172,6 +173,13 @@ internal sealed class DesktopApp : IDisposable
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Log.Info($"First game-scene frame (frame {FrameCount}) drawn {ms:F0} ms after the process started");
         return true;
+    }
+
+    // The settings' fullscreen switch: a borderless window over the whole monitor, back to the old size when off.
+    private static void ApplyFullscreen(Engine engine)
+    {
+        if (engine.GetService<Knockdoll.Platform.Rendering.DisplayOptions>() is not { } display) return;
+        if (display.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
     }
 
     private bool DrawAndCapture(Engine engine, bool capture, Stopwatch? watch = null)

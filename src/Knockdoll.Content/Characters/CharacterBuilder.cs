@@ -154,6 +154,7 @@ public sealed class CharacterBuilder
     {
         var o = parent.CreateChild(limb.name);
         o.Transform.Position = home;
+        var color = Game.Meta.ComfortSettings.Of(parent.Scene.Engine).Pick(limb.color, limb.safeColor);
         var selectable = o.AddComponent<Selectable>();
         selectable.PickRadius = handles.pickRadius;
         o.AddComponent<DragMover>().Plane = plane;
@@ -161,15 +162,15 @@ public sealed class CharacterBuilder
         trail.Lifetime = handles.trailLifetime;
         trail.StartWidth = handles.trailWidth;
         trail.EndWidth = 0f;
-        trail.StartColor = limb.color with { A = 0.85f };
-        trail.EndColor = limb.color with { A = 0f };
+        trail.StartColor = color with { A = 0.85f };
+        trail.EndColor = color with { A = 0f };
         trail.Emitting = false;
 
         var unpressed = o.CreateChild(UNPRESSED_SPRITE_NAME);
         Sprite(unpressed, SpriteShape.Ring, handles.spriteSize, handles.idleColor with { A = 0.9f });
-        Sprite(unpressed.CreateChild("Dot"), SpriteShape.Disc, handles.spriteSize * 0.3f, limb.color with { A = 0.9f });
+        Sprite(unpressed.CreateChild("Dot"), SpriteShape.Disc, handles.spriteSize * 0.3f, color with { A = 0.9f });
         var pressed = o.CreateChild(PRESSED_SPRITE_NAME);
-        Sprite(pressed, SpriteShape.Disc, handles.pressedSpriteSize, limb.color with { A = handles.pressedAlpha });
+        Sprite(pressed, SpriteShape.Disc, handles.pressedSpriteSize, color with { A = handles.pressedAlpha });
         Sprite(pressed.CreateChild("Ring"), SpriteShape.Ring, handles.pressedSpriteSize, handles.idleColor);
 
         o.AddComponent<HandleSwing>();

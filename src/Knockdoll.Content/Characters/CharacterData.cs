@@ -60,6 +60,8 @@ public sealed class LimbHandleSetup
     public string name = "";
     public EffectorKind effector;
     public Color color = Color.White;
+    /// <summary>Used instead of <see cref="color"/> with colour-blind-safe colours on.</summary>
+    public Color? safeColor;
 }
 
 /// <summary>Looks and feel shared by every limb handle.</summary>

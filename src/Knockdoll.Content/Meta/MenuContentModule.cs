@@ -1,4 +1,6 @@
+using Knockdoll.Content.Characters;
 using Knockdoll.Content.Levels;
+using Knockdoll.Content.Rig;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Animation;
 
@@ -19,6 +21,12 @@ public sealed class MenuContentModule : IContentModule
         var data = engine.GetService<GameData>();
         if (data is null) return;
         var gcData = data.GameControllerData;
-        engine.SetService(MenuData.Load(context.DataRoot, engine.Templates, engine.GetService<AnimationLibrary>(), gcData.Characters.Count, gcData.fatalities.Count));
+        var clips = engine.GetService<AnimationLibrary>();
+        var menus = MenuData.Load(context.DataRoot, engine.Templates, clips, gcData.Characters.Count, gcData.fatalities.Count);
+        engine.SetService(menus);
+        var rig = engine.GetService<RigData>() ?? RigData.Load(context.DataRoot);
+        var characters = engine.GetService<CharacterData>() ?? CharacterData.Load(context.DataRoot, engine.Templates);
+        var f = menus.fatalityShop;
+        engine.SetService(new MenuPictures(rig, characters, clips, new FighterLook(f.previewEnemyBody, f.previewEnemyLimbs, f.previewEnemyHead, f.previewEnemyFists)));
     }
 }

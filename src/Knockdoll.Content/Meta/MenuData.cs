@@ -50,6 +50,11 @@ public sealed class MenuData
         public Curve? rewardedAmountChangedCurve;
         public int previewFrames = 24;
         public float previewFrameRate = 15f;
+        /// <summary>The colours of the enemy the previews' finishing moves land on.</summary>
+        public Color previewEnemyBody = new(0.8f, 0.2f, 0.2f);
+        public Color previewEnemyLimbs = new(0.85f, 0.7f, 0.58f);
+        public Color previewEnemyHead = new(0.85f, 0.7f, 0.58f);
+        public Color previewEnemyFists = new(0.1f, 0.1f, 0.1f);
     }
 
     public sealed class PoseMenuData

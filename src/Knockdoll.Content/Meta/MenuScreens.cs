@@ -23,6 +23,9 @@ public static class MenuScreens
     public const int MAIN_MENU_SORT = 20;
     public const int PANEL_SORT = 30;
     public const int POSE_SORT = 40;
+    public const string NAVIGATOR_NAME = "MenuNavigator";
+    public const string UPGRADES_PANEL_NAME = "EvolutionPanel";
+    public const string SETTINGS_PANEL_NAME = "SettingsPanel";
 
     private static readonly string[] trackNames = ["MONEY", "SPEED", "STRENGTH"];
     private static readonly string[] trackHints = ["Gold per win", "Hand and foot speed", "Damage per blow"];
@@ -37,7 +40,7 @@ public static class MenuScreens
         ArgumentNullException.ThrowIfNull(data);
         MenuSprites.Register();
         SettingsMenuController.Apply(scene.Engine);
-        var navigator = scene.CreateObject("MenuNavigator").AddComponent<MenuNavigator>();
+        var navigator = scene.CreateObject(NAVIGATOR_NAME).AddComponent<MenuNavigator>();
         navigator.canvasesHiddenInMenu.Add(Hud.FightHud.CANVAS_NAME);
         var menuCanvas = Canvas(scene, MAIN_MENU_CANVAS, MAIN_MENU_SORT);
         var menu = BuildMainMenu(menuCanvas, gc, data, levelSettingsOf);
@@ -49,6 +52,13 @@ public static class MenuScreens
             ("UpgradesButton", BuildUpgrades(scene, gc, data)),
             ("SettingsButton", BuildSettings(scene, gc)),
         };
+        if (scene.Engine.GetService<MenuPictures>() is { } pictures)
+        {
+            panels.Add(("ShopButton", ShopScreen.Build(scene, gc, data, pictures)));
+            panels.Add(("FatalityButton", FatalityScreen.Build(scene, gc, data, pictures)));
+            gc.poseMenu = PoseScreen.Build(scene, data, pictures);
+            navigator.poseMenu = gc.poseMenu;
+        }
         foreach (var (buttonName, panel) in panels)
         {
             panel.SetActive(false);
@@ -58,13 +68,12 @@ public static class MenuScreens
                 close.AddClick(() => navigator.Back());
             }
         }
-        // Screens not built yet keep their buttons out of sight.
+        // A screen that could not be built keeps its button out of sight.
         foreach (var button in menuCanvas.GetComponentsInChildren<Button>(includeInactive: true))
         {
             if (button.Name.EndsWith("Button", StringComparison.Ordinal) && button.Name != "StartButton" && panels.All(p => p.Button != button.Name))
             {
                 button.SceneObject.SetActive(false);
-                button.GetComponent<ShadowOf>()?.shadow?.SetActive(false);
             }
         }
         return navigator;
@@ -172,9 +181,11 @@ public static class MenuScreens
         return animator;
     }
 
-    public static FatalityMenuNoConnectionText Notice(SceneObject parent, MenuData data, Vector2 anchor, Vector2 position, float width)
+    public static FatalityMenuNoConnectionText Notice(SceneObject parent, MenuData data, Vector2 anchor, Vector2 position, float width,
+        string caption = "No advert available. Check your connection.")
     {
-        var notice = MenuStyle.Notice(parent, anchor, position, width);
+        ArgumentNullException.ThrowIfNull(data);
+        var notice = MenuStyle.Notice(parent, anchor, position, width, caption);
         notice.showTime = data.notice.showTime;
         notice.showCurve = data.notice.showCurve;
         return notice;
@@ -193,7 +204,7 @@ public static class MenuScreens
 
     private static SceneObject BuildUpgrades(Scene scene, GameController gc, MenuData data)
     {
-        var (panel, card) = Panel(scene, "EvolutionPanel", "UPGRADES", new Vector2(980f, 1320f));
+        var (panel, card) = Panel(scene, UPGRADES_PANEL_NAME, "UPGRADES", new Vector2(980f, 1320f));
         panel.Tag = "EvolutionManager";
         var manager = panel.AddComponent<EvolutionManager>();
         gc.evolutionManager = manager;
@@ -235,7 +246,7 @@ public static class MenuScreens
 
     private static SceneObject BuildSettings(Scene scene, GameController gc)
     {
-        var (panel, card) = Panel(scene, "SettingsPanel", "SETTINGS", new Vector2(960f, 1500f));
+        var (panel, card) = Panel(scene, SETTINGS_PANEL_NAME, "SETTINGS", new Vector2(960f, 1500f));
         var settings = panel.AddComponent<SettingsMenuController>();
         settings.gameController = gc;
         var prefs = scene.Engine.RequireService<ISettingsStore>();
@@ -272,7 +283,7 @@ public static class MenuScreens
         var row = Rect(card, caption + "Row", new Vector2(0.5f, 1f), new Vector2(0f, y), new Vector2(880f, 130f));
         Image(row, SpriteRegistry.ROUNDED, NightLight);
         Label(row, "Caption", caption, new Vector2(0f, 0.5f), new Vector2(190f, 0f), new Vector2(330f, 70f), BODY - 6f, Color.White, TextAlignment.MiddleLeft);
-        var bar = Rect(row, "Slider", new Vector2(0.5f, 0.5f), new Vector2(120f, 0f), new Vector2(400f, 34f));
+        var bar = Rect(row, "Slider", new Vector2(0.5f, 0.5f), new Vector2(90f, 0f), new Vector2(380f, 34f));
         Image(bar, SpriteRegistry.PILL, new Color(1f, 1f, 1f, 0.2f), raycast: true);
         var fill = Fill(bar, "Fill");
         Image(fill, SpriteRegistry.PILL, Accent);

@@ -87,7 +87,8 @@ public static class MenuStyle
         var o = Rect(parent, name, anchor, position, size);
         Image(o, sprite, color, raycast: true);
         var button = o.AddComponent<Button>();
-        // The shadow follows the button's visibility.
+        // The shadow follows the button's visibility (watched from the parent: a hidden button runs nothing) and its press.
+        parent.AddComponent<FollowActive>().Set(o, shadow);
         o.AddComponent<ShadowOf>().shadow = shadow;
         if (caption is not null)
         {
@@ -138,9 +139,10 @@ public static class MenuStyle
     }
 
     /// <summary>The fading no-connection notice of a panel.</summary>
-    public static Game.Meta.FatalityMenuNoConnectionText Notice(SceneObject parent, Vector2 anchor, Vector2 position, float width)
+    public static Game.Meta.FatalityMenuNoConnectionText Notice(SceneObject parent, Vector2 anchor, Vector2 position, float width,
+        string caption = "No advert available. Check your connection.")
     {
-        var text = Label(parent, "NoConnectionText", "No advert available. Check your connection.", anchor, position, new Vector2(width, 70f), SMALL, Warning);
+        var text = Label(parent, "NoConnectionText", caption, anchor, position, new Vector2(width, 70f), SMALL, Warning);
         var notice = text.SceneObject.AddComponent<Game.Meta.FatalityMenuNoConnectionText>();
         notice.visibleColor = Warning;
         notice.invisibleColor = Warning.WithAlpha(0f);
@@ -151,17 +153,10 @@ public static class MenuStyle
     }
 }
 
-/// <summary>Shows and hides a button's shadow with the button.</summary>
+/// <summary>Shrinks a button's shadow with the button when it is pressed.</summary>
 public sealed class ShadowOf : Component
 {
     public SceneObject? shadow;
-
-    protected override void OnEnabled() => shadow?.SetActive(true);
-
-    protected override void OnDisabled()
-    {
-        if (shadow is { IsDestroyed: false }) shadow.SetActive(false);
-    }
 
     protected override void OnAfterAnimation()
     {

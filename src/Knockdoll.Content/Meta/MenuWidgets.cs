@@ -84,3 +84,23 @@ public sealed class EvolutionTrackStats : Component
             + "  →  ×" + tuning.Gain(t, level + 1).ToString("0.00", CultureInfo.InvariantCulture);
     }
 }
+
+/// <summary>Keeps one object shown exactly while another is (a price label's backing pill).</summary>
+public sealed class FollowActive : Component
+{
+    private SceneObject? leader;
+    private SceneObject? follower;
+
+    public void Set(SceneObject lead, SceneObject follow)
+    {
+        leader = lead;
+        follower = follow;
+    }
+
+    protected override void OnAfterAnimation()
+    {
+        if (leader is null || follower is null || follower.IsDestroyed) return;
+        bool on = !leader.IsDestroyed && leader.ActiveSelf;
+        if (follower.ActiveSelf != on) follower.SetActive(on);
+    }
+}

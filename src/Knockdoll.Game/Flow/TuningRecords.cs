@@ -175,6 +175,8 @@ public sealed class BlowMarkGrade
     public float minInput;
     public string caption = "";
     public Color color = Color.White;
+    /// <summary>Shown instead of <see cref="color"/> with colour-blind-safe colours on.</summary>
+    public Color? safeColor;
 }
 
 /// <summary>Feedback on a counted blow, each part switchable.</summary>

@@ -128,6 +128,8 @@ public sealed class EvolutionManager : Component
         if (tuningNow is null) return;
         var prefs = Prefs;
         int gold = prefs.GetInt(PrefKeys.GOLD_PREF_KEY, PrefKeys.GOLD_DEFAULT);
+        // The panel's gold shows what the prices are judged against (else it would read 0 until the first purchase).
+        if (goldText is not null) goldText.Content = gold.ToString(CultureInfo.InvariantCulture);
         for (int t = 0; t < EvolutionTuning.TRACK_COUNT; t++)
         {
             int level = StoredLevel(prefs, t);

@@ -90,6 +90,11 @@ public sealed class FatalityMenu : Component
                     : slot.isCommon ? slot.backgroundForSaleCommon : slot.backgroundForSaleRare;
             }
             slot.priceIcon?.SceneObject.SetActive(!owned);
+            if (slot.stateText is not null)
+            {
+                slot.stateText.SceneObject.SetActive(owned);
+                slot.stateText.Content = i == currentSelectedIndex ? "EQUIPPED" : "OWNED";
+            }
             slot.priceText?.SceneObject.SetActive(!owned);
             if (slot.priceText is not null)
             {
@@ -126,6 +131,8 @@ public sealed class FatalityMenu : Component
 
     private void VideoLoaded(VideoPlayer source)
     {
+        // The slot whose preview finished stops showing its loading sign, even when the focus moved on meanwhile.
+        fatalitySlots.FirstOrDefault(s => s.videoPlayer == source)?.loadingSign?.SetActive(false);
         var slot = Focused();
         if (slot is null) return;
         slot.videoPlayerThumbnail?.SceneObject.SetActive(false);

@@ -24,6 +24,8 @@ public sealed class FatalitySlot : Component
     public VideoPlayer? videoPlayer;
     public Image? videoPlayerThumbnail;
     public SceneObject? loadingSign;
+    /// <summary>Names an owned move's state ("EQUIPPED" or "OWNED") where the price would be; optional.</summary>
+    public Text? stateText;
 
     public void RewardedAmountChanged()
     {

@@ -172,7 +172,8 @@ public sealed class MainMenuController : Component
     public void OnStartButtonClicked()
     {
         var gc = gameController ?? GameController.Instance;
-        if (gc is null || gc.CurrentGameState != GameState.Menu) return;
+        // Once a start is under way (the fight-start effect plays in the menu state) the menu is gone: no second start.
+        if (gc is null || gc.CurrentGameState != GameState.Menu || menuCanvas is { ActiveSelf: false }) return;
         bool skipPose = Prefs.GetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, 0) < 2 || gc.runTestOneLevel
             || gc.currentLevelSettings is { isPCA: true } || !gc.usePoseSystem || gc.poseMenu is null;
         if (skipPose)

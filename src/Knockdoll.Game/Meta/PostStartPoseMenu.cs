@@ -198,6 +198,13 @@ public sealed class PostStartPoseMenu : Component
     public void OnNormalSlotClicked()
     {
         GameController.Instance?.SetGameActive(true);
+        CloseWithMainMenu();
+    }
+
+    // The fight is starting: the main menu under this one goes too, so it cannot be pressed during the start effect.
+    private void CloseWithMainMenu()
+    {
+        GameController.Instance?.mainMenu?.menuCanvas?.SetActive(false);
         menuCanvas?.SetActive(false);
         SceneObject.SetActive(false);
     }
@@ -236,8 +243,7 @@ public sealed class PostStartPoseMenu : Component
             case RewardAdShowCallback.Reward:
                 int pose = rewardedSlotClicked == 1 ? rewardedPoseIndex1 : rewardedPoseIndex2;
                 if (pose < 0 || pose >= poses.Count) return;
-                menuCanvas?.SetActive(false);
-                SceneObject.SetActive(false);
+                CloseWithMainMenu();
                 GameController.Instance?.SetPose(poses[pose], pose);
                 Engine.GetService<ISettingsStore>()?.SetFloat(PrefKeys.AD_GLOBAL_COOLDOWN_PREF_KEY, 0f);
                 break;

@@ -1,6 +1,7 @@
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform;
+using Knockdoll.Platform.Math;
 using Knockdoll.Platform.Rendering;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.Storage;
@@ -54,10 +55,11 @@ public sealed class SettingsMenuController : Component
         if (prefs is null) return;
         var display = DisplayOptions.Of(engine);
         display.Fullscreen = IsOn(prefs, FULLSCREEN_PREF_KEY);
-        display.ReducedFlashing = IsOn(prefs, REDUCED_FLASHING_PREF_KEY);
         UiSystem.Of(engine).UserScale = UiScale(prefs);
-        ComfortSettings.Of(engine).ReducedCameraMotion = IsOn(prefs, REDUCED_CAMERA_MOTION_PREF_KEY);
-        ComfortSettings.Of(engine).ColourSafe = IsOn(prefs, COLOUR_SAFE_PREF_KEY);
+        var comfort = ComfortSettings.Of(engine);
+        comfort.ReducedFlashing = IsOn(prefs, REDUCED_FLASHING_PREF_KEY);
+        comfort.ReducedCameraMotion = IsOn(prefs, REDUCED_CAMERA_MOTION_PREF_KEY);
+        comfort.ColourSafe = IsOn(prefs, COLOUR_SAFE_PREF_KEY);
     }
 
     public void Toggle(string key)
@@ -96,11 +98,28 @@ public sealed class SettingsMenuController : Component
     }
 }
 
-/// <summary>The game's comfort choices, read where they matter: camera moves and the colours of handles and hit marks.</summary>
+/// <summary>
+/// The game's comfort choices, read where they matter: the size of a blow's flash, the camera's shake, and the colours
+/// of the handles and the strength marks (each with a colour-blind-safe alternative in the data).
+/// </summary>
 public sealed class ComfortSettings
 {
+    /// <summary>A blow's effect against its usual size with softer flashes on.</summary>
+    public const float REDUCED_FLASH_SCALE = 0.5f;
+
+    /// <summary>The camera's shake against its usual amplitude with the calmer camera on.</summary>
+    public const float REDUCED_SHAKE_SCALE = 0.2f;
+
+    public bool ReducedFlashing { get; set; }
     public bool ReducedCameraMotion { get; set; }
     public bool ColourSafe { get; set; }
+
+    public float FlashScale => ReducedFlashing ? REDUCED_FLASH_SCALE : 1f;
+
+    public float ShakeScale => ReducedCameraMotion ? REDUCED_SHAKE_SCALE : 1f;
+
+    /// <summary>The colour to show: <paramref name="safe"/> with colour-blind-safe colours on (when there is one).</summary>
+    public Color Pick(Color usual, Color? safe) => ColourSafe && safe is { } s ? s : usual;
 
     public static ComfortSettings Of(Engine engine)
     {

@@ -50,7 +50,8 @@ public sealed class HitFeel : Component
     public static float EffectScale(float input)
     {
         var s = Current?.setup;
-        return s is { scaleEffectsEnabled: true, effectScaleFromInput: { } curve } ? MathF.Max(0f, curve.Evaluate(input)) : 1f;
+        float scale = s is { scaleEffectsEnabled: true, effectScaleFromInput: { } curve } ? MathF.Max(0f, curve.Evaluate(input)) : 1f;
+        return Current is { } feel ? scale * Meta.ComfortSettings.Of(feel.Engine).FlashScale : scale;
     }
 
     /// <summary>Volume of a blow's sound (1 = full).</summary>
@@ -70,7 +71,7 @@ public sealed class HitFeel : Component
         if (s.hitStopEnabled && input >= s.hitStopMinInput && s.hitStopSeconds > 0f) HitStop(s.hitStopSeconds, s.hitStopTimeScale);
         if (s.shakeEnabled && s.shakeSeconds > 0f)
         {
-            float amplitude = MathF.Min(s.shakeMax, input * s.shakePerInput);
+            float amplitude = MathF.Min(s.shakeMax, input * s.shakePerInput) * Meta.ComfortSettings.Of(Engine).ShakeScale;
             // A stronger blow takes over; a weaker one does not cut a stronger shake short.
             if (amplitude > CurrentShake())
             {
@@ -87,7 +88,7 @@ public sealed class HitFeel : Component
             {
                 if (input >= g.minInput) grade = g;
             }
-            if (grade is not null) mark!.Show(point, grade.caption, grade.color, s.markSeconds);
+            if (grade is not null) mark!.Show(point, grade.caption, Meta.ComfortSettings.Of(Engine).Pick(grade.color, grade.safeColor), s.markSeconds);
         }
     }
 

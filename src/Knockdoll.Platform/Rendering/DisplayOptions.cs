@@ -1,15 +1,9 @@
 namespace Knockdoll.Platform.Rendering;
 
-/// <summary>
-/// The player's display choices the front end carries out: a fullscreen window, and flashes (short bright effects)
-/// drawn softer. Set by the game's settings; read by the front end every frame.
-/// </summary>
+/// <summary>The player's display choices the front end carries out (a fullscreen window); read every frame.</summary>
 public sealed class DisplayOptions
 {
     public bool Fullscreen { get; set; }
-
-    /// <summary>Flashes and sparks drawn at reduced brightness and size.</summary>
-    public bool ReducedFlashing { get; set; }
 
     public static DisplayOptions Of(Engine engine)
     {
