@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Knockdoll.Platform.Data;
 using System.Text.Json.Serialization;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Animation;
@@ -51,7 +53,7 @@ public sealed class RigData
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{FILE}: {e.Message}", e);
+            throw new InvalidDataException(DataErrors.Describe(FILE, e), e);
         }
         if (dto.Builds is null || dto.Builds.Count == 0) throw new InvalidDataException($"{FILE}: 'builds' must name at least one build.");
         if (!dto.Builds.ContainsKey(DEFAULT_BUILD)) throw new InvalidDataException($"{FILE}: 'builds' must contain '{DEFAULT_BUILD}'.");
@@ -79,6 +81,66 @@ public sealed class RigData
         return pose;
     }
 
+    private static readonly DataRange length = DataRange.Above(0, 5);        // m
+    private static readonly DataRange torque = DataRange.From(0, 100_000);  // N m
+    private static readonly DataRange degrees = DataRange.From(-720, 720);
+
+    /// <summary>The allowed value of every number of the rig file, one table per record.</summary>
+    public static DataRanges Ranges { get; } = new DataRanges("Knockdoll.Content/Rig/RigData.cs")
+        .Add<HumanoidRigProportions>(new Dictionary<string, DataRange>
+        {
+            [nameof(HumanoidRigProportions.AnkleHeight)] = length,
+            [nameof(HumanoidRigProportions.LowerLegLength)] = length,
+            [nameof(HumanoidRigProportions.UpperLegLength)] = length,
+            [nameof(HumanoidRigProportions.PelvisHeight)] = length,
+            [nameof(HumanoidRigProportions.ChestHeight)] = length,
+            [nameof(HumanoidRigProportions.ShoulderDrop)] = DataRange.From(0, 5),
+            [nameof(HumanoidRigProportions.UpperArmLength)] = length,
+            [nameof(HumanoidRigProportions.ForearmLength)] = length,
+            [nameof(HumanoidRigProportions.HipWidth)] = length,
+            [nameof(HumanoidRigProportions.ShoulderWidth)] = length,
+            [nameof(HumanoidRigProportions.PelvisSize)] = length,
+            [nameof(HumanoidRigProportions.ChestSize)] = length,
+            [nameof(HumanoidRigProportions.FootSize)] = length,
+            [nameof(HumanoidRigProportions.FootForward)] = DataRange.From(-5, 5),
+            [nameof(HumanoidRigProportions.UpperLegRadius)] = length,
+            [nameof(HumanoidRigProportions.LowerLegRadius)] = length,
+            [nameof(HumanoidRigProportions.UpperArmRadius)] = length,
+            [nameof(HumanoidRigProportions.ForearmRadius)] = length,
+            [nameof(HumanoidRigProportions.HandRadius)] = length,
+            [nameof(HumanoidRigProportions.HeadRadius)] = length,
+            [nameof(HumanoidRigProportions.NeckLength)] = DataRange.From(0, 5),
+            [nameof(HumanoidRigProportions.Masses)] = DataRange.Above(0, 1_000),   // kg
+            [nameof(HumanoidRigProportions.MassScale)] = DataRange.Above(0, 10),
+        })
+        .Add<RagdollJointTuning>(new Dictionary<string, DataRange>
+        {
+            [nameof(RagdollJointTuning.Axis)] = DataRange.From(-1, 1),
+            [nameof(RagdollJointTuning.ChildAxis)] = DataRange.From(-1, 1),
+            [nameof(RagdollJointTuning.Cone)] = DataRange.From(0, 180),
+            [nameof(RagdollJointTuning.Min)] = DataRange.From(-180, 180),
+            [nameof(RagdollJointTuning.Max)] = DataRange.From(-180, 180),
+            [nameof(RagdollJointTuning.MaxTorque)] = torque,
+        })
+        .Add<RagdollTuning>(new Dictionary<string, DataRange>
+        {
+            [nameof(RagdollTuning.PinForcePerKg)] = DataRange.From(0, 10_000),
+            [nameof(RagdollTuning.PinForceScales)] = DataRange.From(0, 100),
+            [nameof(RagdollTuning.PinBias)] = DataRange.From(0, 1),
+            [nameof(RagdollTuning.MuscleBias)] = DataRange.From(0, 1),
+            [nameof(RagdollTuning.HipsPinTorque)] = torque,
+            [nameof(RagdollTuning.Drag)] = DataRange.From(0, 100),
+            [nameof(RagdollTuning.AngularDrag)] = DataRange.From(0, 100),
+            [nameof(RagdollTuning.Friction)] = DataRange.From(0, 10),
+            [nameof(RagdollTuning.PropGripOffset)] = DataRange.From(-1, 1),
+            [nameof(RagdollTuning.PropGripEuler)] = degrees,
+        })
+        .Add<StanceDto>(new Dictionary<string, DataRange>
+        {
+            [nameof(StanceDto.HipsOffset)] = DataRange.From(-1, 1),
+            [nameof(StanceDto.Rotations)] = degrees,
+        });
+
     private static readonly JsonSerializerOptions jsonOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -86,6 +148,8 @@ public sealed class RigData
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         Converters = { new Vector3Converter(), new JsonStringEnumConverter(allowIntegerValues: false) },
+        // Every record of the file has its table; Platform's rig and ragdoll records are read from here only.
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { info => Ranges.Apply(info, t => t != typeof(FileDto)) } },
     };
 
     private sealed class FileDto

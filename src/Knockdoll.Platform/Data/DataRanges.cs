@@ -48,14 +48,14 @@ public sealed class DataRanges
         bool required = mustBeTabled(info.Type);
         foreach (var property in info.Properties)
         {
-            if (property.AttributeProvider is not MemberInfo member || !IsNumeric(property.PropertyType)) continue;
+            // A member without a setter is never read from data.
+            if (property.AttributeProvider is not MemberInfo member || !IsNumeric(property.PropertyType) || property.Set is null) continue;
             if (!TryGet(info.Type, member.Name, out var range))
             {
                 if (required) throw new InvalidOperationException($"{info.Type.Name}.{member.Name} is read from data but has no allowed range: give it one in {where}");
                 continue;
             }
             var set = property.Set;
-            if (set is null) continue;
             property.Set = (target, value) =>
             {
                 if (Refusal(value, range) is string problem) throw new JsonException(problem);
