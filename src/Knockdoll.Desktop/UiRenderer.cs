@@ -88,6 +88,8 @@ internal sealed class UiRenderer : IDesktopLayer
         var color = ColorConvert.ToRaylib(image.DrawColor);
         if (color.A == 0) return;
         var box = frame.Box(rt.Rect);
+        // An empty bar's fill (and a child inset from it) collapses to nothing or less: draw nothing, not a stretched cap.
+        if (!(box.Width >= 1f) || !(box.Height >= 1f)) return;
         SpriteRecipe? recipe = null;
         if (image.Sprite is { } name && !SpriteRegistry.TryGet(name, out recipe)) recipe = null;
         if (recipe is not null && image.PreserveAspect) box = FitAspect(box, recipe.Aspect);

@@ -76,6 +76,9 @@ public sealed class CharacterBuilder
         reach.maxShift = handles.reachMaxShift;
         reach.verticalShare = handles.reachVerticalShare;
         var player = body.AddComponent<Player>();
+        var spacing = body.AddComponent<HandleSpacing>();
+        spacing.ringGap = handles.restRingGap;
+        spacing.gloveGap = handles.restGloveGap;
         player.rootBone = parts.Skeleton[HumanBone.Hips];
         player.fightPoseAnimationClip = animations.Controller(PLAYER_CONTROLLER_NAME).FindState(Player.fightPosetateName)?.Clip;
 
@@ -170,8 +173,8 @@ public sealed class CharacterBuilder
         Sprite(unpressed, SpriteShape.Ring, handles.spriteSize, handles.idleColor with { A = 0.9f });
         Sprite(unpressed.CreateChild("Dot"), SpriteShape.Disc, handles.spriteSize * 0.3f, color with { A = 0.9f });
         var pressed = o.CreateChild(PRESSED_SPRITE_NAME);
-        Sprite(pressed, SpriteShape.Disc, handles.pressedSpriteSize, color with { A = handles.pressedAlpha });
-        Sprite(pressed.CreateChild("Ring"), SpriteShape.Ring, handles.pressedSpriteSize, handles.idleColor);
+        Sprite(pressed, SpriteShape.Ring, handles.pressedSpriteSize, handles.idleColor);
+        Sprite(pressed.CreateChild("Ring"), SpriteShape.Ring, handles.pressedSpriteSize * 0.82f, color with { A = handles.pressedAlpha });
 
         o.AddComponent<HandleSwing>();
         var handle = o.AddComponent<IKTargetInterface>();

@@ -73,7 +73,11 @@ public sealed class HandleSetup
     public float spriteSize = 0.36f;
     public float pressedSpriteSize = 0.46f;
     public Color idleColor = Color.White;
+    /// <summary>Opacity of the held handle's coloured ring (the held handle is hollow: it never hides the face behind it).</summary>
     public float pressedAlpha = 0.55f;
+    /// <summary>At rest, least distance between two rings' centres and from a ring's centre to an enemy's fist, world units.</summary>
+    public float restRingGap = 0.34f;
+    public float restGloveGap = 0.26f;
     public float trailLifetime = 0.25f;
     public float trailWidth = 0.14f;
     public float trailStartWidthMultiplier = 1f;

@@ -22,6 +22,7 @@ public sealed partial class Player
             if (tutorialMode) iKTargetInterfaces[i].StartWeaponTutorial(i == 0);
             else iKTargetInterfaces[i].StartFighting();
         }
+        if (!tutorialMode) GetComponent<HandleSpacing>()?.Spread(iKTargetInterfaces);
         CheckForEvolutionSpeedMlp();
     }
 
