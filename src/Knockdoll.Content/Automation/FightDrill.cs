@@ -86,9 +86,11 @@ public class FightDrill
         var part = Controller.enemy!.Ragdoll!.Muscles[muscle].Body.Position + new Vector3(0f, dy, 0f);
         var toward = Vector3.Normalize(new Vector3(part.X - h.Transform.Position.X, 0f, 0f));
         var start = h.Transform.Position;
-        var back = Pixel(OnPlane(start - toward * windup + Vector3.UnitY * windupRise));
+        // A person presses the ring (drawn on the fist), winds up from there and aims the ring at the part.
+        var from = Pixel(h.handleUnpressed?.Transform.Position ?? start);
+        var lead = from - Pixel(start);
+        var back = Pixel(OnPlane(start - toward * windup + Vector3.UnitY * windupRise)) + lead;
         var goal = Pixel(OnPlane(part + toward * overshoot));
-        var from = Pixel(start);
         Pointer.Press(from);
         Host.RunFrames(1);
         for (int i = 1; i <= windupFrames; i++)

@@ -38,6 +38,52 @@ public static class FightHud
         gc.hpUI.knockoutText?.Transform.SetParent(canvasObject.Transform, keepWorldPose: false);
         if (gc.bossWarningText is { } warning) StyleBossWarning(warning);
         BuildBlowMark(canvasObject);
+        BuildFirstFightHint(canvasObject, gc.fightFeel.firstFightHint);
+    }
+
+    public const string HINT_FINGER_SPRITE = "hint_finger";
+
+    /// <summary>The finger that shows a new player how to strike: a hand pointing up, its fingertip the pivot.</summary>
+    private static void BuildFirstFightHint(SceneObject canvas, FirstFightHintSetup setup)
+    {
+        var ink = new Color(0.1f, 0.08f, 0.12f);
+        var skin = new Color(1f, 0.97f, 0.93f);
+        SpriteShape[] Hand(Color c, float grow) =>
+        [
+            new RoundedRectShape(new UiRect(36f - grow, 4f - grow, 26f + 2f * grow, 84f + 2f * grow), 13f + grow, c),
+            new RoundedRectShape(new UiRect(60f - grow, 54f - grow, 22f + 2f * grow, 40f + 2f * grow), 11f + grow, c),
+            new RoundedRectShape(new UiRect(80f - grow, 60f - grow, 20f + 2f * grow, 36f + 2f * grow), 10f + grow, c),
+            new RoundedRectShape(new UiRect(30f - grow, 70f - grow, 76f + 2f * grow, 70f + 2f * grow), 22f + grow, c),
+            new LineShape(new Vector2(40f, 104f), new Vector2(14f, 76f), 20f + 2f * grow, c),
+        ];
+        SpriteRegistry.Register(new SpriteRecipe(HINT_FINGER_SPRITE, 128, 160, [.. Hand(ink, 5f), .. Hand(skin, 0f)]));
+
+        var o = canvas.CreateChild(FirstFightHint.FIRST_FIGHT_HINT_OBJECT_NAME);
+        o.AddComponent<RectTransform>().Stretch();
+        var hint = o.AddComponent<FirstFightHint>();
+        hint.hintEnabled = setup.enabled;
+        hint.pressSeconds = setup.pressSeconds;
+        hint.dragSeconds = setup.dragSeconds;
+        hint.holdSeconds = setup.holdSeconds;
+        hint.pauseSeconds = setup.pauseSeconds;
+
+        var ring = Rect(o, "GhostRing", Vector2.Zero, Vector2.Zero, new Vector2(84f, 84f));
+        ring.AddImage(SpriteRegistry.RING, new Color(1f, 0.55f, 0.2f, 0.85f));
+        hint.ghostRing = ring.GetComponent<RectTransform>();
+
+        var finger = Rect(o, "Finger", Vector2.Zero, Vector2.Zero, new Vector2(128f, 160f));
+        var fingerRect = finger.GetComponent<RectTransform>()!;
+        fingerRect.Pivot = new Vector2(48f / 128f, 1f - 6f / 160f);
+        finger.AddImage(HINT_FINGER_SPRITE, Color.White);
+        hint.finger = fingerRect;
+
+        var label = Rect(o, "Caption", new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(1000f, 110f)).AddComponent<Text>();
+        label.Content = setup.caption;
+        StyleLabel(label, 58f, Color.White);
+        label.Outline = true;
+        label.OutlineWidth = 5f;
+        label.OutlineColor = ink;
+        hint.caption = label;
     }
 
     /// <summary>The caption that names a blow's strength where it landed.</summary>

@@ -149,6 +149,20 @@ public sealed class FightFeel
 {
     public KnockdownSetup knockdown = new();
     public HitFeelSetup hitFeel = new();
+    public FirstFightHintSetup firstFightHint = new();
+}
+
+/// <summary>The first-fight hint: a finger dragging the fist's ring into the enemy until the first blow lands, once per save.</summary>
+public sealed class FirstFightHintSetup
+{
+    public bool enabled = true;
+    public string caption = "";
+
+    /// <summary>One loop of the finger, real seconds: press on the ring, drag to the head, hold, lift and wait.</summary>
+    public float pressSeconds = 0.3f;
+    public float dragSeconds = 0.55f;
+    public float holdSeconds = 0.35f;
+    public float pauseSeconds = 0.45f;
 }
 
 /// <summary>

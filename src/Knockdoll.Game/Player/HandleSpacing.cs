@@ -36,7 +36,13 @@ public sealed class HandleSpacing : Component
 
         var centres = new Vector3[handles.Count];
         var shifts = new Vector3[handles.Count];
-        for (int i = 0; i < handles.Count; i++) centres[i] = RingCentre(handles[i]);
+        // A home the weapon tutorial recorded is kept: that ring only stands in the others' way.
+        var movable = new bool[handles.Count];
+        for (int i = 0; i < handles.Count; i++)
+        {
+            centres[i] = RingCentre(handles[i]);
+            movable[i] = !handles[i].tutorialCallPerformed;
+        }
         var gloves = EnemyGloves();
         var back = Flat(-Transform.Root.Forward);
         back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) : -camera.Transform.Right;
@@ -52,10 +58,13 @@ public sealed class HandleSpacing : Component
                     if (d >= ringGap) continue;
                     // Coincident rings part one above the other.
                     var dir = d > 1e-4f ? v / d : camera.Transform.Up;
-                    float push = (ringGap - d) * 0.5f;
-                    shifts[i] += dir * push;
-                    shifts[j] -= dir * push;
+                    if (!movable[i] && !movable[j]) continue;
+                    float push = ringGap - d;
+                    float shareI = !movable[i] ? 0f : !movable[j] ? 1f : 0.5f;
+                    shifts[i] += dir * (push * shareI);
+                    shifts[j] -= dir * (push * (1f - shareI));
                 }
+                if (!movable[i]) continue;
                 foreach (var g in gloves)
                 {
                     var v = Flat(centres[i] + shifts[i] - g);
@@ -78,7 +87,7 @@ public sealed class HandleSpacing : Component
         for (int i = 0; i < handles.Count; i++)
         {
             var h = handles[i];
-            if (shifts[i].LengthSquared() < 1e-8f) continue;
+            if (!movable[i] || shifts[i].LengthSquared() < 1e-8f) continue;
             h.Transform.Position += shifts[i];
             h.initialPosePosition += shifts[i];
             h.rbFollower?.SetPosition(h.Transform.Position);

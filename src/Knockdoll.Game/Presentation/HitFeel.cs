@@ -64,9 +64,13 @@ public sealed class HitFeel : Component
     /// <summary>A counted blow of strength <paramref name="input"/> landed at <paramref name="point"/>.</summary>
     public static void OnBlow(Vector3 point, float input) => Current?.Blow(point, input);
 
+    /// <summary>Counted blows since the scene loaded (the first-fight hint waits for one).</summary>
+    public int BlowsLanded { get; private set; }
+
     public void Blow(Vector3 point, float input)
     {
         if (!float.IsFinite(input)) return;
+        BlowsLanded++;
         var s = setup;
         if (s.hitStopEnabled && input >= s.hitStopMinInput && s.hitStopSeconds > 0f) HitStop(s.hitStopSeconds, s.hitStopTimeScale);
         if (s.shakeEnabled && s.shakeSeconds > 0f)

@@ -250,7 +250,8 @@ public sealed class HandleGripTests
     {
         var rig = new FightRig();
         rig.Fighter.StartAttacking(false);
-        rig.Frames(3);
+        // The fight start spreads the rings; the fist has settled on its handle's new home by then.
+        rig.Frames(40);
         var handle = rig.Handle(0);
         var skeleton = rig.Fighter.GetComponent<Knockdoll.Platform.IK.FullBodyIK>()!.Skeleton!;
         var (fist, _) = Knockdoll.Platform.Animation.HumanoidRig.PartPose(skeleton, Knockdoll.Platform.Animation.HumanBone.RightHand);
