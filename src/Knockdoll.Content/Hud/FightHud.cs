@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Math;
+using Billboard = Knockdoll.Platform.Rendering.Billboard;
 using Knockdoll.Platform.Scene;
 using Knockdoll.Platform.UI;
 using Knockdoll.Platform.UI.Sprites;
@@ -127,6 +128,20 @@ public static class FightHud
         name.Color = Color.White;
         name.Outline = true;
         name.OutlineWidth = 3f;
+
+        // With several enemies the label says whose health the bar shows, and a marker floats over that one.
+        var which = o.AddComponent<EnemyBarLabel>();
+        which.label = name;
+        which.singleCaption = name.Content;
+        var marker = canvas.Scene.CreateObject("ShownEnemyMarker");
+        var arrow = marker.AddComponent<Billboard>();
+        arrow.Sprite = Knockdoll.Platform.Rendering.SpriteShape.Arrow;
+        arrow.Rotation = 180f;
+        arrow.Size = new Vector2(0.22f, 0.22f);
+        arrow.Color = barFill;
+        arrow.AlwaysOnTop = true;
+        marker.SetActive(false);
+        which.marker = marker;
 
         var caption = Rect(o, "KnockoutText", new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(1000f, 320f)).AddComponent<Text>();
         caption.Content = "K.O.!";

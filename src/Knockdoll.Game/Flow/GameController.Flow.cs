@@ -119,6 +119,9 @@ public sealed partial class GameController
 
     private readonly HashSet<Enemy> enemies3DDown = new();
 
+    /// <summary>In a 3D level: this enemy has been knocked out.</summary>
+    public bool IsEnemy3DDown(Enemy e) => enemies3DDown.Contains(e);
+
     // Only the last enemy of a 3D level takes the finishing move; marking them all would end the level at the first knockout.
     private void MarkLastStandingForFatality()
     {

@@ -39,7 +39,8 @@ public sealed class HandleGrip : Component
         var local = Transform.InverseTransformDirection(part - joint);
         if (handle?.handlePressed is { } pressed) pressed.Transform.LocalPosition = local;
         if (handle?.handleUnpressed is { } idle) idle.Transform.LocalPosition = local;
-        if (selectable is not null) selectable.PickCenter = Transform.InverseTransformPoint(AtFighterDepth(part));
+        // Picked where the ring is drawn (the handle plus the fist's lead): the bones may not have reached the handle yet.
+        if (selectable is not null) selectable.PickCenter = Transform.InverseTransformPoint(AtFighterDepth(Transform.Position + (part - joint)));
     }
 
     private Vector3 AtFighterDepth(Vector3 point)
