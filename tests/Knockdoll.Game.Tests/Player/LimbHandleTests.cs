@@ -258,7 +258,8 @@ public sealed class HandleGripTests
         Assert.True(Vector3.Distance(handle.Transform.Position, handle.targetOf!.Position) < 0.01f, "the handle is the wrist's goal");
         Assert.True(Vector3.Distance(handle.handleUnpressed!.Transform.Position, fist) < 0.02f, "the ring is drawn on the fist");
         var pick = handle.Transform.TransformPoint(handle.Selectable!.PickCenter);
-        Assert.True(Vector2.Distance(rig.ToPixel(pick), rig.ToPixel(fist)) < 0.5f, "the pick sphere lies on the fist's view ray");
+        var ring = handle.handleUnpressed!.Transform.Position;
+        Assert.True(Vector2.Distance(rig.ToPixel(pick), rig.ToPixel(ring)) < 0.5f, "the pick sphere lies on the ring's view ray");
         Assert.True(Vector3.Distance(handle.Transform.Position, fist) > 0.03f);
     }
 }
