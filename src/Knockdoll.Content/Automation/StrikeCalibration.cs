@@ -36,7 +36,8 @@ public sealed record StrikeBlow(string Name, int Handle, int Muscle, float Dy, f
     /// <summary>Overhand over the guard at the head.</summary>
     public static StrikeBlow FistToHead { get; } = new("fist -> head", RIGHT_HAND_HANDLE, PuppetBehaviourEnemy.HEAD, 0f, 0.2f);
 
-    public static StrikeBlow FistToChest { get; } = new("fist -> chest", RIGHT_HAND_HANDLE, PuppetBehaviourEnemy.CHEST, 0f, 0f);
+    /// <summary>Straight at the middle of the chest, under the raised guard.</summary>
+    public static StrikeBlow FistToChest { get; } = new("fist -> chest", RIGHT_HAND_HANDLE, PuppetBehaviourEnemy.CHEST, -0.12f, 0f);
 
     /// <summary>Knee brought up and driven at the hips: the thigh in front of them takes a flat kick.</summary>
     public static StrikeBlow FootToHips { get; } = new("foot -> hips", RIGHT_FOOT_HANDLE, PuppetBehaviourEnemy.HIPS, 0.05f, 0.35f);
