@@ -173,6 +173,13 @@ public static class GameDataRanges
             [nameof(HitFeelSetup.soundVolumeFromInput)] = DataRange.From(0, 4),
             [nameof(HitFeelSetup.markSeconds)] = DataRange.Above(0, 5),
         })
+        .Add<FirstFightHintSetup>(new R
+        {
+            [nameof(FirstFightHintSetup.pressSeconds)] = DataRange.Above(0, 10),
+            [nameof(FirstFightHintSetup.dragSeconds)] = DataRange.Above(0, 10),
+            [nameof(FirstFightHintSetup.holdSeconds)] = DataRange.From(0, 10),
+            [nameof(FirstFightHintSetup.pauseSeconds)] = DataRange.From(0, 10),
+        })
         .Add<BlowMarkGrade>(new R
         {
             [nameof(BlowMarkGrade.minInput)] = damage,
@@ -354,6 +361,8 @@ public static class GameDataRanges
             [nameof(HandleSetup.spriteSize)] = DataRange.From(0, 10),
             [nameof(HandleSetup.pressedSpriteSize)] = DataRange.From(0, 10),
             [nameof(HandleSetup.pressedAlpha)] = share,
+            [nameof(HandleSetup.restRingGap)] = DataRange.From(0, 2),
+            [nameof(HandleSetup.restGloveGap)] = DataRange.From(0, 2),
             [nameof(HandleSetup.trailLifetime)] = DataRange.From(0, 60),
             [nameof(HandleSetup.trailWidth)] = DataRange.From(0, 10),
             [nameof(HandleSetup.trailStartWidthMultiplier)] = factor,

@@ -44,9 +44,6 @@ public static class GameDataValidator
         {
             if (!(h.markGrades[i].minInput > h.markGrades[i - 1].minInput)) problems.Add($"{at}hitFeel.markGrades[{i}].minInput': grades must rise");
         }
-        var hint = f.firstFightHint;
-        if (!(hint.pressSeconds > 0f && hint.dragSeconds > 0f && hint.holdSeconds >= 0f && hint.pauseSeconds >= 0f))
-            problems.Add($"{at}firstFightHint': press and drag times must be positive, hold and pause not negative");
     }
 
     private static void CheckLevels(GameData data, List<string> problems)

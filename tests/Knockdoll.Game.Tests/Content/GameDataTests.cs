@@ -102,7 +102,7 @@ public sealed class GameDataTests
     [InlineData("tuning/player-controls-aux.json", @"""IKRecoilTime"": 2", "\"IKRecoilTime\": -1", "field 'IKRecoilTime' (line 3): -1 must be in (0, 600]")]
     [InlineData("tuning/player-general.json", @"\{ ""row"": \[1.0, 0.55", "{ \"row\": [0, 0.55", "field 'IKDistanceMatrix[0].row' (line 11): [0] = 0 must be in (0, 100]")]
     [InlineData("tuning/target-limb-offset-damage-input.json", @"""distanceMax"": 2", "\"distanceMax\": 0", "field 'distanceMax' (line 4): 0 must be in (0, 100]")]
-    [InlineData("characters/characters.json", @"""followerMass"": 1", "\"followerMass\": -1", "field 'handles.followerMass' (line 17): -1 must be in (0, 1000]")]
+    [InlineData("characters/characters.json", @"""followerMass"": 1", "\"followerMass\": -1", "field 'handles.followerMass' (line 19): -1 must be in (0, 1000]")]
     [InlineData("pca/staged-dojo-dolly.json", @"""fieldOfView"": 46", "\"fieldOfView\": 0", "field 'cameras[0].fieldOfView' (line 4): 0 must be in [1, 179]")]
     [InlineData("meta/evolution.json", @"""trackLevelGainBases"": \[1, 1, 1\]", "\"trackLevelGainBases\": [1, 0, 1]", "field 'trackLevelGainBases' (line 10): [1] = 0 must be in (0, 100]")]
     [InlineData("game/fatality-scene.json", @"""speed"": 3.2", "\"speed\": 0", "field 'meter.speed' (line 18): 0 must be in (0, 100]")]
