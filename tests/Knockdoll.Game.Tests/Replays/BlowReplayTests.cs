@@ -30,6 +30,7 @@ public sealed class BlowReplayTests
         var blow = game.Engine.Scene.FindComponent<BlowReplay>(includeInactive: true);
         Assert.NotNull(blow);
         int shown = 0;
+        double showing = 0;
         for (int frame = 5; frame < 900; frame++)
         {
             game.RunFrame();
@@ -38,6 +39,7 @@ public sealed class BlowReplayTests
             Assert.True(view.IsPlaying);
             var (oldest, newest) = history.Span;
             Assert.True(newest - oldest > 1.9, $"history holds {newest - oldest} s");
+            showing = System.Math.Min(2.0, newest - oldest);
             var before = Drawn(game.Engine);
             // A whole showing, drawn frame by frame, while the fight waits.
             while (view.IsPlaying)
@@ -49,8 +51,9 @@ public sealed class BlowReplayTests
             }
             Assert.Equal(before, Drawn(game.Engine));
         }
-        // Two seconds at a quarter speed, one picture per sixtieth of a second.
-        Assert.InRange(shown, 470, 490);
+        // Up to two seconds (as much as the history holds when the blow came early) at a quarter speed, one picture
+        // per sixtieth of a second.
+        Assert.InRange(shown, (int)(showing * 240) - 10, (int)(showing * 240) + 10);
         Assert.Equal(1, blow!.Plays);
         Assert.Equal(expected, game.Finish());
     }
