@@ -24,6 +24,8 @@ public sealed class InitLoadingManager : Component, IAdManagerReadyListener
 
     private float waited;
     private SceneLoadOperation? load;
+    private int createdInFrame;
+    private bool loadDeferred;
 
     /// <summary>The game scene has been built and has run its first frame (its first activations are done).</summary>
     public bool MainSceneStarted { get; private set; }
@@ -39,7 +41,10 @@ public sealed class InitLoadingManager : Component, IAdManagerReadyListener
     public static InitLoadingManager? Find(Scene scene) =>
         scene.FindWithTag(INIT_LOADING_MANAGER_OBJECT_TAG)?.GetComponent<InitLoadingManager>().OrNone();
 
-    protected override void OnCreate() => ServiceSingleton.Claim(this, INIT_LOADING_MANAGER_OBJECT_TAG);
+    protected override void OnCreate()
+    {
+        if (ServiceSingleton.Claim(this, INIT_LOADING_MANAGER_OBJECT_TAG)) createdInFrame = Time.FrameCount;
+    }
 
     /// <summary>Called once by the ad service when its start-up wait ends.</summary>
     public void AdManagerReady()
@@ -57,6 +62,12 @@ public sealed class InitLoadingManager : Component, IAdManagerReadyListener
 
     protected override void OnUpdate()
     {
+        if (loadDeferred && Time.FrameCount > FirstFrame)
+        {
+            loadDeferred = false;
+            load = Engine.LoadSceneInBackground(MAIN_SCENE_NAME);
+            return;
+        }
         if (load is { IsDone: true } && !MainSceneStarted)
         {
             // Updates run after the frame's first activations: the game scene has set itself up by now.
@@ -84,6 +95,16 @@ public sealed class InitLoadingManager : Component, IAdManagerReadyListener
             Log.Error($"Start-up: there is no scene \"{MAIN_SCENE_NAME}\" to load.");
             return;
         }
+        // Building the game scene takes most of a second: when both services are ready in the start-up's first frame,
+        // that frame is drawn first, so the loading screen shows instead of an empty window.
+        if (Time.FrameCount <= FirstFrame)
+        {
+            loadDeferred = true;
+            return;
+        }
         load = Engine.LoadSceneInBackground(MAIN_SCENE_NAME);
     }
+
+    // The frame the start-up scene first runs (it is created just before it).
+    private int FirstFrame => createdInFrame + 1;
 }

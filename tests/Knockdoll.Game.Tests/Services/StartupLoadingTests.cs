@@ -107,8 +107,8 @@ public sealed class StartupLoadingTests
     }
 
     [Theory]
-    [InlineData(0, 1)]    // ready at once: the game scene is built at the end of the first frame
-    [InlineData(90, 91)]  // ready after 1.5 s
+    [InlineData(0, 2)]    // ready at once: the first frame (the loading screen alone) is drawn, the game scene is built at the end of the second
+    [InlineData(90, 91)]  // ready after 1.5 s: built at the end of that frame
     public void TheGameSceneLoadsOnceAsSoonAsBothAreReady(int readyAfterFrames, int builtByFrame)
     {
         var remote = new ScriptedRemoteConfig();
@@ -116,7 +116,7 @@ public sealed class StartupLoadingTests
         rig.Host.RunFrames(readyAfterFrames);
         Assert.Equal(0, rig.MainSceneBuilds);
         remote.Status = RemoteConfigStatus.Ready;
-        rig.Host.RunFrames(1);
+        while (rig.MainSceneBuilds == 0 && rig.Engine.Time.FrameCount < 200) rig.Host.RunFrames(1);
         Assert.Equal(1, rig.MainSceneBuilds);
         Assert.Equal(builtByFrame, rig.Engine.Time.FrameCount);
         // A late second report of either service does not load it again.
