@@ -165,13 +165,20 @@ internal sealed class DesktopApp : IDisposable
     }
 
     private bool gameFrameLogged;
+    private double? firstFrameMs;
 
-    /// <summary>Once the game scene is drawn without the loading screen over it: how long the start took, for the notes.</summary>
+    /// <summary>
+    /// Once the game scene is drawn without the loading screen over it: how long the start took and how much of it the
+    /// loading screen was up (from the first drawn frame), for the notes.
+    /// </summary>
     private bool LogFirstGameFrame(Engine engine)
     {
-        if (engine.Scene.Name != MainSceneBuilder.SCENE_NAME || engine.Scene.Find(StartupScene.LOADING_CANVAS_NAME) is not null) return false;
         double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-        Log.Info($"First game-scene frame (frame {FrameCount}) drawn {ms:F0} ms after the process started");
+        firstFrameMs ??= ms;
+        if (engine.Scene.Name != MainSceneBuilder.SCENE_NAME || engine.Scene.Find(StartupScene.LOADING_CANVAS_NAME) is not null) return false;
+        double loading = ms - firstFrameMs.Value;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"First game-scene frame (frame {FrameCount}) drawn {ms:F0} ms after the process started; first frame at {firstFrameMs:F0} ms, loading screen up {loading:F0} ms ({loading / ms:P0})"));
         return true;
     }
 

@@ -182,7 +182,9 @@ public sealed class Engine
         Scene.DestroyForLoad();
         Scene.Name = name;
         SceneLoading?.Invoke(name);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         Scene.Batch(() => build(Scene));
+        Log.Info($"Scene '{name}' built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
         SceneLoaded?.Invoke(name);
         if (pendingOperation is { } op && op.SceneName == name)
         {
