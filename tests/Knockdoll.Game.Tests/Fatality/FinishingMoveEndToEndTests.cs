@@ -79,6 +79,21 @@ public sealed class FinishingMoveEndToEndTests
         FinishAndWin(run);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void EveryShopMoveLandsItsOwnBlowInsideItsWindow(int shopIndex)
+    {
+        var run = PlayToTheMove(gc =>
+        {
+            gc.Prefs.SetInt(PrefKeys.CURRENT_FATALITY_PREF_KEY, shopIndex);
+            gc.ResetFatality(true);
+        }, meterHitShare: 1);
+        Assert.Same(run.Rig.Controller.fatalities[shopIndex], run.Performed);
+        FinishAndWin(run);
+    }
+
     [Fact]
     public void ABadTapPlaysTheStandardMoveWithoutTheSuccessEffectOrBonusAndStillWins()
     {
