@@ -47,8 +47,9 @@ public sealed class AdvertRunTests
         var engine = new Engine { RethrowComponentErrors = true };
         var prefs = SettingsStore.InMemory();
         engine.SetService<ISettingsStore>(prefs);
-        // Close to the next character, and a Money upgrade that makes the win gold fractional before its rounding.
-        prefs.SetFloat(PrefKeys.CHARACTER_PRESET_PROGRESSION_PREF_KEY, 0.85f);
+        // The next character two levels away (the first level only fills, the second unlocks), and a Money upgrade
+        // that makes the win gold fractional before its rounding.
+        prefs.SetFloat(PrefKeys.CHARACTER_PRESET_PROGRESSION_PREF_KEY, 0.7f);
         prefs.SetInt(PrefKeys.EVOLUTION_LEVEL_MONEY_PREF_KEY, 3);
         engine.SetService<IWebRequest>(new OfflineWeb());
         engine.SetService(new LaunchOptions { Autoplay = true, Ads = ads, Seed = 11 });
@@ -156,7 +157,8 @@ public sealed class AdvertRunTests
                 q = r.ProgressBefore;
             }
             Assert.Equal(max, r.MaxAfter);
-            if (i == 0) Assert.Equal(r.MaxBefore + 1, max); // 0.85 and the first level's advance pass 1
+            if (i == 0) Assert.Equal(r.MaxBefore, max);
+            if (i == 1) Assert.Equal(r.MaxBefore + 1, max);
             Assert.Equal(q, r.ProgressAfter, 4);
             if (r.NewCharacterBought) Assert.Equal(max, prefs.GetInt(PrefKeys.CURRENT_CHARACTER_PRESET_PREF_KEY, -1));
             if (i + 1 < LEVELS) Assert.Equal(records[i + 1].GoldBefore, r.GoldAfter);
