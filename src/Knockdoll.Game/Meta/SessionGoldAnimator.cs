@@ -36,7 +36,6 @@ public sealed class SessionGoldAnimator : Component
             return;
         }
         StopRoutine(counting);
-        starsPS?.Play();
         counting = StartRoutine(Count(startNumber, endNumber));
     }
 
@@ -44,10 +43,12 @@ public sealed class SessionGoldAnimator : Component
     {
         float duration = MathF.Max(animationDuration, 1e-4f);
         float t = 0f;
+        yield return Wait.NextFrame;
         while (true)
         {
+            t = MathF.Min(t + Time.DeltaTime, duration);
             float k = t / duration;
-            int shown = (int)MathF.Round(from + (to - from) * k);
+            int shown = (int)MathF.Floor(from + (to - from) * k);
             if (text is not null)
             {
                 text.Content = shown.ToString(CultureInfo.InvariantCulture);
@@ -58,9 +59,12 @@ public sealed class SessionGoldAnimator : Component
                 float s = animationCurveScale?.Evaluate(k) ?? 1f + 0.25f * MathF.Sin(MathF.PI * k);
                 textRect.Transform.LocalScale = new Vector3(s, s, 1f);
             }
-            if (t >= duration) yield break;
+            if (t >= duration)
+            {
+                starsPS?.Play();
+                yield break;
+            }
             yield return Wait.NextFrame;
-            t = MathF.Min(t + Time.DeltaTime, duration);
         }
     }
 }

@@ -1,0 +1,148 @@
+using Knockdoll.Content;
+using Knockdoll.Content.Meta;
+using Knockdoll.Game.Automation;
+using Knockdoll.Game.Flow;
+using Knockdoll.Game.Meta;
+using Knockdoll.Platform;
+using Knockdoll.Platform.Input;
+using Knockdoll.Platform.Storage;
+using Knockdoll.Platform.UI;
+
+namespace Knockdoll.Game.Tests.Content;
+
+/// <summary>The menus in the shipped game scene, driven by taps of the pointer on the buttons' centres.</summary>
+public sealed class MetaLoopTests
+{
+    private sealed class Game
+    {
+        public Game(int gold = 0, int levelsPassed = 0)
+        {
+            Engine = new Engine { RethrowComponentErrors = true };
+            Prefs = SettingsStore.InMemory();
+            Prefs.SetInt(PrefKeys.GOLD_PREF_KEY, gold);
+            Prefs.SetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, levelsPassed);
+            Engine.SetService<ISettingsStore>(Prefs);
+            GameContent.RegisterAll(Engine);
+            InputSetup.Install(Engine);
+            Host = new HeadlessHost(Engine);
+            Engine.LoadSceneNow(GameController.MAIN_SCENE_NAME);
+            Host.RunFrames(2);
+        }
+
+        public Engine Engine { get; }
+        public SettingsStore Prefs { get; }
+        public HeadlessHost Host { get; }
+        public GameController Controller => GameController.Instance!;
+
+        public Button Named(string name) =>
+            Engine.Scene.Find(name)?.GetComponent<Button>() ?? throw new InvalidOperationException($"no button '{name}'");
+
+        /// <summary>A press and a release on the button's centre; fails unless the finger really lands on it.</summary>
+        public void Tap(Button button)
+        {
+            var pointer = Engine.GetService<Pointer>()!;
+            Host.RunFrames(1); // a screen opened by the last tap is laid out
+            var at = button.RectTransform!.ScreenBounds.Center;
+            var hit = UiSystem.Of(Engine).WidgetAt(at);
+            Assert.True(hit == button, $"'{button.Name}' is covered or hidden: the finger lands on '{hit?.Name}' ({hit?.Transform.Parent?.SceneObject.Name})");
+            pointer.Press(at);
+            Host.RunFrames(1);
+            pointer.Release(at);
+            Host.RunFrames(1);
+        }
+
+        public void StartAndWaitForTheFight()
+        {
+            var gc = Controller;
+            Tap(gc.mainMenu!.startButton!);
+            Assert.True(Host.RunUntil(() => gc.CurrentGameState != GameState.Menu, 240), "the start button did not start the fight");
+            if (gc.CurrentGameState == GameState.Tutorial) gc.OnPlayerPropPickUp(gc.tutorialPropInterface);
+            Assert.True(Host.RunUntil(() => gc.CurrentGameState == GameState.Active, 240));
+        }
+    }
+
+    [Fact]
+    public void MenuFightWinBuyStrengthAndTheNextFightsEnemyTakesTheStrongerBlows()
+    {
+        var game = new Game(gold: 50);
+        var gc = game.Controller;
+        game.StartAndWaitForTheFight();
+        Assert.False(gc.mainMenu!.menuCanvas!.ActiveSelf);
+        Assert.Equal(1f, gc.enemy!.behaviourEnemy!.damagePerAttack);
+
+        Assert.Equal(CheckForEndgameResult.RoundEnd, gc.EnemyLost(gc.enemy));
+        Assert.True(game.Host.RunUntil(() => gc.CurrentGameState == GameState.Active, 600), "the second round never started");
+        Assert.Equal(CheckForEndgameResult.Endgame, gc.EnemyLost(gc.enemy));
+        // The bot's hand goes through the result panel, then presses the next menu's start button once it may.
+        AutoplayButtonPresser.Install(game.Engine);
+        Assert.True(game.Host.RunUntil(() => GameController.Instance != gc, 1500), $"the level never ended: state {gc.CurrentGameState}");
+
+        var next = game.Controller;
+        game.Host.RunFrames(2);
+        int gold = game.Prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0);
+        var tuning = game.Engine.GetService<EvolutionTuning>()!;
+        int price = tuning.Price(2, 0);
+        Assert.True(gold >= price, $"{gold} gold after the win, the first Strength level costs {price}");
+
+        game.Tap(game.Named("UpgradesButton"));
+        var strength = next.evolutionManager!.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "BuyButton" && b.Transform.Parent!.SceneObject.Name == "Track2");
+        game.Tap(strength);
+        Assert.Equal(1, game.Prefs.GetInt(PrefKeys.EVOLUTION_LEVEL_STRENGTH_PREF_KEY, 0));
+        Assert.Equal(gold - price, game.Prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0));
+        Assert.Equal("等级2", next.evolutionManager.trackLevelTexts[2]!.Content);
+        game.Tap(next.evolutionManager.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "CloseButton"));
+
+        Assert.True(game.Host.RunUntil(() => next.CurrentGameState == GameState.Active, 600), $"the next fight never started: state {next.CurrentGameState}");
+        float expected = tuning.Gain(2, 1);
+        Assert.True(expected > 1f);
+        var enemy = next.enemy!.behaviourEnemy!;
+        Assert.Equal(expected, enemy.damagePerAttack);
+        Assert.Equal(0, game.Engine.ComponentErrorCount);
+    }
+
+    [Theory]
+    [InlineData(1, false)] // the second level: straight into the fight
+    [InlineData(2, true)] // from the third level on: the pose choice first
+    public void TheStartButtonOffersThePoseChoiceFromTheThirdLevelOn(int levelsPassed, bool offered)
+    {
+        var game = new Game(levelsPassed: levelsPassed);
+        var gc = game.Controller;
+        game.Tap(gc.mainMenu!.startButton!);
+        game.Host.RunFrames(2);
+        Assert.Equal(offered, gc.poseMenu!.SceneObject.ActiveSelf);
+        if (!offered) return;
+        // Escape backs out to the menu; the start button offers the choice again, and its free slot starts the fight.
+        game.Engine.GetService<Keyboard>()!.Tap(Key.Back);
+        game.Host.RunFrames(2);
+        Assert.False(gc.poseMenu.SceneObject.ActiveSelf);
+        Assert.Equal(GameState.Menu, gc.CurrentGameState);
+        game.Tap(gc.mainMenu.startButton!);
+        game.Host.RunFrames(2);
+        game.Tap(gc.poseMenu.normalSlotButton!);
+        Assert.True(game.Host.RunUntil(() => gc.CurrentGameState is GameState.Active or GameState.Tutorial, 240));
+        Assert.False(gc.mainMenu.menuCanvas!.ActiveSelf);
+        Assert.False(gc.poseMenu.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("UpgradesButton", MenuScreens.UPGRADES_PANEL_NAME)]
+    [InlineData("ShopButton", ShopScreen.PANEL_NAME)]
+    [InlineData("FatalityButton", FatalityScreen.PANEL_NAME)]
+    [InlineData("SettingsButton", MenuScreens.SETTINGS_PANEL_NAME)]
+    public void EachMenuButtonOpensItsScreenAndEscapeClosesIt(string button, string panel)
+    {
+        var game = new Game();
+        game.Tap(game.Named(button));
+        var screen = game.Engine.Scene.Find(panel)!;
+        Assert.True(screen.ActiveSelf);
+        // Enter does not start the fight under an open screen.
+        game.Engine.GetService<Keyboard>()!.Tap(Key.Confirm);
+        game.Host.RunFrames(3);
+        Assert.Equal(GameState.Menu, game.Controller.CurrentGameState);
+        game.Engine.GetService<Keyboard>()!.Tap(Key.Back);
+        game.Host.RunFrames(2);
+        Assert.False(screen.ActiveSelf);
+        game.Engine.GetService<Keyboard>()!.Tap(Key.Confirm);
+        Assert.True(game.Host.RunUntil(() => game.Controller.CurrentGameState != GameState.Menu, 240), "Enter did not start the fight");
+    }
+}
