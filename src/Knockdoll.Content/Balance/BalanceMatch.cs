@@ -39,6 +39,9 @@ public sealed record BalanceResult
     /// <summary>The strongest blow's damage input.</summary>
     public float StrongestBlow { get; init; }
 
+    /// <summary>The fingerprint of every body's pose at the end (equal for two runs that played alike).</summary>
+    public ulong Poses { get; init; }
+
     /// <summary>Wall seconds to build the engine, register the content and load the first scene.</summary>
     public double SetupSeconds { get; init; }
 
@@ -120,6 +123,8 @@ public static class BalanceMatch
             GameController.MatchDecided -= OnDecided;
         }
 
+        ulong poses = 0;
+        if (game?.Engine.GetService<PhysicsWorld>() is { } endWorld) poses = endWorld.PoseDigest(out _);
         var knockouts = new SortedDictionary<string, int>(StringComparer.Ordinal);
         foreach (var who in enemies.SelectMany(e => e.Knockouts)) knockouts[who] = knockouts.GetValueOrDefault(who) + 1;
         var d = decided;
@@ -139,6 +144,7 @@ public static class BalanceMatch
             KnockoutsByLimb = knockouts,
             Unpins = enemies.Sum(e => e.Unpins),
             StrongestBlow = enemies.Count == 0 ? 0f : enemies.Max(e => e.StrongestDamageInput),
+            Poses = poses,
             SetupSeconds = setup,
             WallSeconds = watch.Elapsed.TotalSeconds,
             Failure = failure,

@@ -38,7 +38,7 @@ public static class BalanceReport
     public static IReadOnlyList<string> CsvColumns { get; } =
     [
         "level", "level_name", "seed", "result", "duration_s", "frames", "rounds_won", "rounds_lost", "hits_dealt", "hits_taken",
-        "damage_taken", "knockouts", "knockouts_by_limb", "unpins", "strongest_blow", "setup_s", "wall_s", "failure", "replay",
+        "damage_taken", "knockouts", "knockouts_by_limb", "unpins", "strongest_blow", "poses", "setup_s", "wall_s", "failure", "replay",
     ];
 
 
@@ -57,7 +57,7 @@ public static class BalanceReport
                 F(r.Duration, "0.00"), r.Frames.ToString(CultureInfo.InvariantCulture), r.RoundsWon.ToString(CultureInfo.InvariantCulture),
                 r.RoundsLost.ToString(CultureInfo.InvariantCulture), r.HitsDealt.ToString(CultureInfo.InvariantCulture),
                 r.HitsTaken.ToString(CultureInfo.InvariantCulture), F(r.DamageTaken, "0.00"), r.Knockouts.ToString(CultureInfo.InvariantCulture),
-                limbs, r.Unpins.ToString(CultureInfo.InvariantCulture), F(r.StrongestBlow, "0.00"), F(r.SetupSeconds, "0.000"), F(r.WallSeconds, "0.000"),
+                limbs, r.Unpins.ToString(CultureInfo.InvariantCulture), F(r.StrongestBlow, "0.00"), r.Poses.ToString("x16", CultureInfo.InvariantCulture), F(r.SetupSeconds, "0.000"), F(r.WallSeconds, "0.000"),
                 r.Failure ?? "", r.ReplayPath ?? "",
             ];
             sb.AppendLine(string.Join(',', cells.Select(Quote)));
@@ -137,8 +137,8 @@ public static class BalanceReport
     private static PlotModel TimeToWin(IReadOnlyList<BalanceResult> results, IReadOnlyList<LevelSummary> levels)
     {
         var model = Base("Time to win (each seed, and the mean)");
-        model.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Title = "level", Minimum = levels.Min(l => l.Level) - 0.5, Maximum = levels.Max(l => l.Level) + 0.5, MajorStep = 1, MinorStep = 1 });
-        model.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Title = "fight time to the win (game s)", Minimum = 0, MajorGridlineStyle = LineStyle.Dot, MajorGridlineColor = OxyColor.FromRgb(220, 220, 220) });
+        model.Axes.Add(new LinearAxis { Position = AxisPosition.Bottom, Title = "level", AxisTitleDistance = 6, Minimum = levels.Min(l => l.Level) - 0.5, Maximum = levels.Max(l => l.Level) + 0.5, MajorStep = 1, MinorStep = 1 });
+        model.Axes.Add(new LinearAxis { Position = AxisPosition.Left, Title = "fight time to the win (game s)", Minimum = 0, AxisTitleDistance = 16, MajorGridlineStyle = LineStyle.Dot, MajorGridlineColor = OxyColor.FromRgb(220, 220, 220) });
         var seeds = new ScatterSeries { Title = "a seed", MarkerType = MarkerType.Circle, MarkerSize = 3, MarkerFill = OxyColor.FromAColor(140, OxyColor.FromRgb(56, 110, 214)) };
         foreach (var r in results.Where(r => r.Result == "win")) seeds.Points.Add(new ScatterPoint(r.Level, r.Duration));
         var mean = new LineSeries { Title = "mean", Color = OxyColor.FromRgb(214, 84, 56), MarkerType = MarkerType.Diamond, MarkerSize = 4, MarkerFill = OxyColor.FromRgb(214, 84, 56) };

@@ -17,7 +17,7 @@ public sealed class AudioPlayer : Component
     public const string AUDIO_VOLUME_PREF_KEY = "AudioVolume";
     public const string MUSIC_VOLUME_PREF_KEY = "MusicVolume";
 
-    private static AudioPlayer? audioPlayer;
+    [ThreadStatic] private static AudioPlayer? audioPlayer; // one per engine, and engines are per thread
 
     public AudioSource? musicSource;
     public AudioClip[] buttonClicks = [];

@@ -25,7 +25,7 @@ public sealed class GameObjectPool : Component
     public static readonly float[] PS_HEIGHT_ADJUSTMENT = [0f, 0f, 0f, 0f, 0f];
 #pragma warning restore IDE1006
 
-    private static GameObjectPool? pool;
+    [ThreadStatic] private static GameObjectPool? pool; // one per engine, and engines are per thread
 
     public List<List<ParticleEffect>> listOfPSLists = new();
 

@@ -15,7 +15,7 @@ public sealed class HitFeel : Component
 {
     public const string HIT_FEEL_OBJECT_NAME = "HitFeel";
 
-    private static HitFeel? current;
+    [ThreadStatic] private static HitFeel? current; // engines run one per thread (the balance runner runs several)
 
     public HitFeelSetup setup = new();
     public BlowMark? mark;

@@ -62,6 +62,9 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World { get; set; }
 
+    /// <summary>When it first joined its world (1 = first): a stable order for its contacts, whatever ids the library hands out.</summary>
+    internal long Ordinal { get; set; }
+
     /// <summary>Shape pose in its host body's frame, as attached.</summary>
     internal Vector3 HostOffset { get; set; }
 

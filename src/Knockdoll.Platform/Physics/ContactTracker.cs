@@ -184,7 +184,16 @@ internal sealed class ContactTracker
                 Retire(i);
             }
         }
+        if (pendingCount > 1) pending.AsSpan(0, pendingCount).Sort(byColliders);
     }
+
+    // The library's ids count across every world of the process, and its pair order follows them: a second engine (or
+    // a second run in one process) would meet the same touches in another order. Contacts go out by collider order.
+    private static readonly Comparison<PendingContact> byColliders = static (x, y) =>
+    {
+        int c = (x.A?.Ordinal ?? 0).CompareTo(y.A?.Ordinal ?? 0);
+        return c != 0 ? c : (x.B?.Ordinal ?? 0).CompareTo(y.B?.Ordinal ?? 0);
+    };
 
     private static Vector3 VelocityOf(Collider? c) =>
         c is null || (c.OwnsHost && c.PickingOnly) ? Vector3.Zero : c.AttachedBody?.StepStartVelocity ?? Vector3.Zero;

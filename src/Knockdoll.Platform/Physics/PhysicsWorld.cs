@@ -20,6 +20,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly World world;
     private readonly List<RigidBody> bodies = new(128);
     private readonly List<RigidBody> writeOrder = new(128);
+    private long colliderOrdinals;
     private readonly List<Collider> ghosts = new(64);
     private readonly Dictionary<ulong, Collider> colliderByShape = new(256);
     private readonly ContactTracker tracker;
@@ -255,6 +256,7 @@ public sealed class PhysicsWorld : IDisposable
         var owner = OwnerOf(c);
         if (owner is not null && owner.World is null) return; // the body collects it when it is created
         c.World = this;
+        if (c.Ordinal == 0) c.Ordinal = ++colliderOrdinals;
         c.AttachedBody = owner;
         if (owner is null || c.PickingOnly)
         {

@@ -6,7 +6,8 @@ namespace Knockdoll.Game.Tests.Balance;
 
 public sealed class BalanceRunnerTests
 {
-    private static readonly (int Level, int Seed)[] cases = [(7, 1), (7, 2), (6, 1), (2, 3)];
+    // Fights where two limbs land in one step, so the order contacts go out in decides which one knocks out.
+    private static readonly (int Level, int Seed)[] cases = [(7, 4), (1, 3), (7, 9), (5, 3), (1, 9), (6, 1), (2, 3)];
 
     private static readonly SortedDictionary<string, int> none = new();
 
