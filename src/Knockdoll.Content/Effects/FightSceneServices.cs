@@ -27,6 +27,7 @@ public sealed class FightSceneServices
         var pool = scene.CreateObject(GameObjectPool.GAMEOBJECT_POOL_OBJECT_NAME).AddComponent<GameObjectPool>();
         pool.poolSize = effects.poolSize;
         foreach (var name in effects.pool) pool.particleSystemTemplates.Add(templates.Get(EffectContentModule.TEMPLATE_PREFIX + name));
+        if (templates.Contains(Props.PropTemplates.BULLET_TEMPLATE)) pool.bulletTemplate = templates.Get(Props.PropTemplates.BULLET_TEMPLATE);
 
         var fight = scene.Instantiate(templates.Get(EffectContentModule.TEMPLATE_PREFIX + effects.fightStart), new Vector3(0f, 1.25f, 0f), Quaternion.Identity);
         fight.SetActive(false);

@@ -36,6 +36,9 @@ public sealed class AutoplayBot : IFrameSystem
     private bool pressed;
     private bool? meterAimInside;
     private Vector2 turnTo;
+    // A gun aimed at the fighter is guarded against once between two blows, so the bot still gets to strike.
+    private bool gunGuarded;
+    private bool guardingGun;
 
     public AutoplayBot(int seed = 1)
     {
@@ -134,6 +137,11 @@ public sealed class AutoplayBot : IFrameSystem
                 break;
             case Phase.Guard:
                 strikeFrame++;
+                if (guardingGun && strikeFrame > Tuning.gunGuardFrames)
+                {
+                    gunGuarded = true;
+                    guardingGun = false;
+                }
                 if (!TryGuardPoint(gc, camera, out var guard))
                 {
                     LetGo(pointer);
@@ -149,6 +157,7 @@ public sealed class AutoplayBot : IFrameSystem
     private bool TryBeginGuard(GameController gc, Camera camera, Pointer pointer)
     {
         if (!Tuning.guard || IncomingBlow(gc) is not { } blow) return false;
+        guardingGun = !gunGuarded && blow == AimedGun(gc);
         var handles = gc.player!.iKTargetInterfaces;
         IKTargetInterface? best = null;
         float bestDistance = float.MaxValue;
@@ -207,6 +216,23 @@ public sealed class AutoplayBot : IFrameSystem
         if (head is null) return null;
         Vector3? best = null;
         float bestDistance = Tuning.guardReachMetres * Tuning.guardReachMetres;
+        // A gun aimed at the fighter comes first (until it has been guarded against once), then a bullet on its way.
+        if (!gunGuarded || guardingGun)
+        {
+            if (AimedGun(gc) is { } muzzle) return muzzle;
+        }
+        foreach (var bullet in GameObjectPool.Pool?.bullets ?? [])
+        {
+            if (!bullet.Exists() || !bullet.ActiveInHierarchy || bullet.Tag != Firearm.BULLET_TAG) continue;
+            var p = bullet.Transform.Position;
+            float d = Vector3.DistanceSquared(p, head.Value);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+        if (best is not null) return best;
         foreach (var e in StandingEnemies(gc))
         {
             var seq = e.attackSequence;
@@ -229,6 +255,28 @@ public sealed class AutoplayBot : IFrameSystem
             }
         }
         return best;
+    }
+
+    /// <summary>The muzzle of a gun an enemy holds, pointed at the fighter's head (as a person sees a gun aimed at them).</summary>
+    private Vector3? AimedGun(GameController gc)
+    {
+        var head = PlayerHead(gc);
+        if (head is null) return null;
+        foreach (var e in StandingEnemies(gc))
+        {
+            var behaviour = e.behaviourEnemy;
+            if (behaviour is null) continue;
+            foreach (var gun in new[] { behaviour.rightHandFirearm, behaviour.leftHandFirearm })
+            {
+                if (!gun.Exists() || gun!.bulletStartPoint is null) continue;
+                var muzzle = gun.bulletStartPoint.Position;
+                var toHead = head.Value - muzzle;
+                if (toHead.LengthSquared() > Tuning.guardReachMetres * Tuning.guardReachMetres * 4f || toHead.LengthSquared() < 1e-6f) continue;
+                float cos = Vector3.Dot(Vector3.Normalize(toHead), gun.ShotDirection());
+                if (cos > MathF.Cos(Tuning.gunAimDegrees * MathF.PI / 180f)) return muzzle;
+            }
+        }
+        return null;
     }
 
     private static IEnumerable<Enemies.Enemy> StandingEnemies(GameController gc)
@@ -267,6 +315,7 @@ public sealed class AutoplayBot : IFrameSystem
         pointer.Press(from);
         pressed = true;
         strikes++;
+        gunGuarded = false;
         phase = Phase.Windup;
         framesLeft = Tuning.windupFrames;
     }
@@ -479,4 +528,8 @@ public sealed class AutoplayTuning
     public float guardDistanceMetres = 0.3f;
     public int guardRaiseFrames = 6;
     public int afterGuardFrames = 6;
+
+    /// <summary>A gun whose shot would pass within this angle of the fighter's head is guarded against, for this many frames between two blows.</summary>
+    public float gunAimDegrees = 20f;
+    public int gunGuardFrames = 45;
 }

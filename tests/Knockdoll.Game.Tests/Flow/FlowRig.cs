@@ -84,14 +84,11 @@ internal sealed class FlowRig : IDisposable
     public static Template EnemyLeftArmed { get; } = new(ENEMY_LEFT_ARMED, s => BuildEnemy(s, ENEMY_LEFT_ARMED, CLUB));
 
     public static Template Background { get; } = new(BACKGROUND, PlaceholderBackgrounds.Arena);
+    private static readonly Lazy<Knockdoll.Content.Props.PropsFileData> props = new(() => Knockdoll.Content.Props.PropsFileData.Load(Knockdoll.Content.ContentContext.DefaultDataRoot));
+
     // A weapon a hand can take: it has a grip.
-    public static Template Club { get; } = new(CLUB, s =>
-    {
-        var club = PlaceholderProps.Club(s);
-        club.AddComponent<Platform.Ragdoll.RagdollProp>();
-        return club;
-    });
-    public static Template Crate { get; } = new(CRATE, PlaceholderProps.Crate);
+    public static Template Club { get; } = new(CLUB, s => Knockdoll.Content.Props.PropTemplates.Build(s, props.Value.Get(Knockdoll.Content.Templates.TemplateNames.PROP_CLUB)));
+    public static Template Crate { get; } = new(CRATE, s => Knockdoll.Content.Props.PropTemplates.Build(s, props.Value.Get(Knockdoll.Content.Templates.TemplateNames.PROP_CRATE)));
 
     /// <summary>Loads the game scene and runs its first frame (the level is built then).</summary>
     public GameController Load()

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Knockdoll.Content.Levels;
+using Knockdoll.Platform.Math;
+using Knockdoll.Platform.Scene;
+
+namespace Knockdoll.Content.Props;
+
+/// <summary>A gun's tuning.</summary>
+public sealed class FirearmData
+{
+    /// <summary>Real seconds between shots.</summary>
+    public float rechargeTime = 2f;
+    public float bulletSpeed = 10f;
+
+    /// <summary>Degrees: a barrel this close to the target's heading is corrected onto it.</summary>
+    public float aimThresholdDegrees = 30f;
+}
+
+/// <summary>
+/// One prop: a box of <see cref="size"/> (the long side is Z), held at <see cref="gripFromEnd"/> of its length from
+/// the back end and turned by <see cref="gripRotation"/> in the hand. A movable prop is an obstacle only.
+/// </summary>
+public sealed class PropData
+{
+    public const string WEAPON = "weapon";
+    public const string FIREARM = "firearm";
+    public const string MOVABLE = "movable";
+
+    public string name = "";
+    public string kind = WEAPON;
+    public Vector3 size = new(0.07f, 0.07f, 0.75f);
+    public Color color = Color.White;
+    public float mass = 1f;
+    public float gripFromEnd = 0.12f;
+
+    /// <summary>Euler degrees of the prop in the hand's grip frame.</summary>
+    public Vector3 gripRotation;
+
+    /// <summary>Whether a counted hit with it makes it harmless for the player's global attack cooldown.</summary>
+    public bool settableOnCooldown;
+
+    public FirearmData? firearm;
+
+    public bool IsFirearm => kind == FIREARM;
+
+    public bool IsHoldable => kind is WEAPON or FIREARM;
+}
+
+/// <summary>The bullet every gun fires (pooled): a small fast sphere.</summary>
+public sealed class BulletData
+{
+    public float radius = 0.035f;
+    public float mass = 0.05f;
+    public Color color = new(1f, 0.85f, 0.3f);
+
+    /// <summary>Game seconds a bullet flies before it is spent.</summary>
+    public float lifetime = 2f;
+}
+
+/// <summary><c>props/props.json</c>: the prop templates by name and the bullet.</summary>
+public sealed class PropsFileData
+{
+    public const string FILE = "props/props.json";
+
+    public List<PropData> props = new();
+    public BulletData bullet = new();
+
+    public static PropsFileData Load(string dataRoot, TemplateCatalog? templates = null)
+    {
+        var path = Path.Combine(dataRoot, FILE);
+        if (!File.Exists(path)) throw new ContentDataException($"{FILE}: the props file is missing");
+        var data = new ContentJson(templates ?? new TemplateCatalog()).Read<PropsFileData>(File.ReadAllText(path), FILE);
+        var problems = data.Problems().ToList();
+        if (problems.Count > 0) throw new ContentDataException(string.Join(Environment.NewLine, problems));
+        return data;
+    }
+
+    public PropData Get(string name) =>
+        props.FirstOrDefault(p => p.name == name) ?? throw new ContentDataException($"{FILE}: no prop named '{name}'");
+
+    public IEnumerable<string> Problems()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < props.Count; i++)
+        {
+            var p = props[i];
+            string at = $"{FILE}: field 'props[{i}]'";
+            if (string.IsNullOrWhiteSpace(p.name)) yield return $"{at}.name' is empty";
+            else if (!seen.Add(p.name)) yield return $"{at}.name': '{p.name}' is listed twice";
+            if (p.kind is not (PropData.WEAPON or PropData.FIREARM or PropData.MOVABLE)) yield return $"{at}.kind' must be weapon, firearm or movable, not '{p.kind}'";
+            if (!(p.size.X > 0f && p.size.Y > 0f && p.size.Z > 0f)) yield return $"{at}.size' must be positive on every axis";
+            if (!(p.mass > 0f)) yield return $"{at}.mass' must be above 0";
+            if (!(p.gripFromEnd >= 0f && p.gripFromEnd <= 1f)) yield return $"{at}.gripFromEnd' must be within 0 and 1";
+            if (p.IsFirearm && p.firearm is null) yield return $"{at}.firearm' is needed for a firearm";
+            if (p.firearm is { } f && !(f.rechargeTime > 0f && f.bulletSpeed > 0f && f.aimThresholdDegrees >= 0f))
+            {
+                yield return $"{at}.firearm': rechargeTime and bulletSpeed must be above 0, aimThresholdDegrees at least 0";
+            }
+        }
+        if (!(bullet.radius > 0f && bullet.mass > 0f && bullet.lifetime > 0f)) yield return $"{FILE}: field 'bullet': radius, mass and lifetime must be above 0";
+    }
+}
