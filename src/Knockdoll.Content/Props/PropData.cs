@@ -71,7 +71,7 @@ public sealed class PropsFileData
         if (!File.Exists(path)) throw new ContentDataException($"{FILE}: the props file is missing");
         var data = new ContentJson(templates ?? new TemplateCatalog()).Read<PropsFileData>(File.ReadAllText(path), FILE);
         var problems = data.Problems().ToList();
-        if (problems.Count > 0) throw new ContentDataException(string.Join(Environment.NewLine, problems));
+        if (problems.Count > 0) throw new ContentDataException(problems);
         return data;
     }
 
@@ -84,7 +84,7 @@ public sealed class PropsFileData
         for (int i = 0; i < props.Count; i++)
         {
             var p = props[i];
-            string at = $"{FILE}: field 'props[{i}]'";
+            string at = $"{FILE}: field 'props[{i}]";
             if (string.IsNullOrWhiteSpace(p.name)) yield return $"{at}.name' is empty";
             else if (!seen.Add(p.name)) yield return $"{at}.name': '{p.name}' is listed twice";
             if (p.kind is not (PropData.WEAPON or PropData.FIREARM or PropData.MOVABLE)) yield return $"{at}.kind' must be weapon, firearm or movable, not '{p.kind}'";

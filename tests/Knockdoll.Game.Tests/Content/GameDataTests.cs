@@ -48,6 +48,7 @@ public sealed class GameDataTests
         new AnimationContent().Register(engine, context);
         new CharacterContentModule().Register(engine, context);
         // The enemy templates the levels name come from their own module, registered before the levels are read.
+        new Knockdoll.Content.Props.PropContentModule().Register(engine, context);
         new Knockdoll.Content.Enemies.EnemyContentModule().Register(engine, context);
         new Knockdoll.Content.Timelines.TimelineContentModule().Register(engine, context);
         new FlowContentModule().Register(engine, context);
@@ -58,7 +59,7 @@ public sealed class GameDataTests
     [InlineData("levels/level-03-boss.json", "\"Enemy_D_Boss\"", "\"Enemy_Nobody\"", "levels/level-03-boss.json: field 'enemyPrefab'", "no template named 'Enemy_Nobody'")]
     [InlineData("levels/level-06-plain.json", "\"enemyPrefab\"", "\"enemyPrefabb\"", "levels/level-06-plain.json", "enemyPrefabb")]
     [InlineData("levels/level-06-plain.json", "\"enemyPrefab\"", "\"bgPrefab\": \"Background_Dojo\", \"enemyPrefab\"", "levels/level-06-plain.json", "bgPrefab")]
-    [InlineData("levels/level-00-weapon-tutorial.json", "\"tutorialWeaponIndex\": 0", "\"tutorialWeaponIndex\": 5", "field 'tutorialWeaponIndex'", "not an index of propPlacements")]
+    [InlineData("levels/level-00-weapon-tutorial.json", "\"tutorialWeaponIndex\": 1", "\"tutorialWeaponIndex\": 5", "field 'tutorialWeaponIndex'", "not an index of propPlacements")]
     [InlineData("levels/level-02-gunner-fatality.json", "\"fatality\": \"uppercut\"", "\"fatality\": \"backflip\"", "field 'fatality'", "no fatality named 'backflip'")]
     [InlineData("tuning/second-enemy-placements.json", @"\[\[0, -0.7071068, 0, 0.7071068\], ", "[", "field 'fixed-front.leanPlanesRotationsOnSecondEnemy'", "has 3 entries")]
     [InlineData("tuning/second-enemy-placements.json", @", ""SecondEnemyFixedPose5""", "", "field 'fixed-front.fixedPlayerAnimations'", "needs one per character")]
@@ -77,6 +78,8 @@ public sealed class GameDataTests
     [InlineData("timelines/staged-dojo-dolly.json", "\"Right Jab\"", "\"Right Jabb\"", "timelines/staged-dojo-dolly.json: field 'tracks[1].clips[1].clip' (line 11)", "no clip named 'Right Jabb'")]
     [InlineData("timelines/staged-dojo-dolly.json", "\"name\": \"2\", \"start\": 3.0", "\"name\": \"7\", \"start\": 3.0", "pca/staged-dojo-dolly.json: timeline 'staged-dojo-dolly' camera clip '7'", "names camera 7, and there are 3")]
     [InlineData("timelines/staged-dojo-dolly.json", "\"stream\": \"Dolly0\"", "\"stream\": \"Dolly1\"", "stream 'Dolly1' moves no camera", "no camera 1 with a 'dolly' rail")]
+    [InlineData("props/props.json", "\"kind\": \"firearm\"", "\"kind\": \"gun\"", "props/props.json: field 'props[2].kind'", "must be weapon, firearm or movable")]
+    [InlineData("props/props.json", "\"rechargeTime\": 2.0", "\"rechargeTime\": 0", "props/props.json: field 'props[2].firearm'", "rechargeTime and bulletSpeed must be above 0")]
     public void BrokenDataStopsTheStartWithOneClearMessage(string file, string pattern, string replacement, string where, string what)
     {
         using var data = new DataCopy();
