@@ -297,6 +297,27 @@ public static class GameDataRanges
             [nameof(AutoplayTuning.guardDistanceMetres)] = DataRange.From(0, 10),
             [nameof(AutoplayTuning.guardRaiseFrames)] = frames,
             [nameof(AutoplayTuning.afterGuardFrames)] = DataRange.From(0, 3_600),
+            [nameof(AutoplayTuning.gunAimDegrees)] = DataRange.From(0, 180),
+            [nameof(AutoplayTuning.gunGuardFrames)] = DataRange.From(0, 3_600),
+        })
+        .Add<Props.PropData>(new R
+        {
+            [nameof(Props.PropData.size)] = DataRange.Above(0, 10),
+            [nameof(Props.PropData.mass)] = DataRange.Above(0, 1_000),
+            [nameof(Props.PropData.gripFromEnd)] = share,
+            [nameof(Props.PropData.gripRotation)] = angle,
+        })
+        .Add<Props.FirearmData>(new R
+        {
+            [nameof(Props.FirearmData.rechargeTime)] = duration,
+            [nameof(Props.FirearmData.bulletSpeed)] = speed,
+            [nameof(Props.FirearmData.aimThresholdDegrees)] = DataRange.From(0, 180),
+        })
+        .Add<Props.BulletData>(new R
+        {
+            [nameof(Props.BulletData.radius)] = DataRange.Above(0, 1),
+            [nameof(Props.BulletData.mass)] = DataRange.Above(0, 100),
+            [nameof(Props.BulletData.lifetime)] = duration,
         })
         .Add<EvolutionTuning>(new R
         {

@@ -78,6 +78,7 @@ public sealed class PropsFileData
     public PropData Get(string name) =>
         props.FirstOrDefault(p => p.name == name) ?? throw new ContentDataException($"{FILE}: no prop named '{name}'");
 
+    // The numbers have their ranges in GameDataRanges; these are the rules between fields.
     public IEnumerable<string> Problems()
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -88,15 +89,7 @@ public sealed class PropsFileData
             if (string.IsNullOrWhiteSpace(p.name)) yield return $"{at}.name' is empty";
             else if (!seen.Add(p.name)) yield return $"{at}.name': '{p.name}' is listed twice";
             if (p.kind is not (PropData.WEAPON or PropData.FIREARM or PropData.MOVABLE)) yield return $"{at}.kind' must be weapon, firearm or movable, not '{p.kind}'";
-            if (!(p.size.X > 0f && p.size.Y > 0f && p.size.Z > 0f)) yield return $"{at}.size' must be positive on every axis";
-            if (!(p.mass > 0f)) yield return $"{at}.mass' must be above 0";
-            if (!(p.gripFromEnd >= 0f && p.gripFromEnd <= 1f)) yield return $"{at}.gripFromEnd' must be within 0 and 1";
             if (p.IsFirearm && p.firearm is null) yield return $"{at}.firearm' is needed for a firearm";
-            if (p.firearm is { } f && !(f.rechargeTime > 0f && f.bulletSpeed > 0f && f.aimThresholdDegrees >= 0f))
-            {
-                yield return $"{at}.firearm': rechargeTime and bulletSpeed must be above 0, aimThresholdDegrees at least 0";
-            }
         }
-        if (!(bullet.radius > 0f && bullet.mass > 0f && bullet.lifetime > 0f)) yield return $"{FILE}: field 'bullet': radius, mass and lifetime must be above 0";
     }
 }

@@ -79,7 +79,7 @@ public sealed class GameDataTests
     [InlineData("timelines/staged-dojo-dolly.json", "\"name\": \"2\", \"start\": 3.0", "\"name\": \"7\", \"start\": 3.0", "pca/staged-dojo-dolly.json: timeline 'staged-dojo-dolly' camera clip '7'", "names camera 7, and there are 3")]
     [InlineData("timelines/staged-dojo-dolly.json", "\"stream\": \"Dolly0\"", "\"stream\": \"Dolly1\"", "stream 'Dolly1' moves no camera", "no camera 1 with a 'dolly' rail")]
     [InlineData("props/props.json", "\"kind\": \"firearm\"", "\"kind\": \"gun\"", "props/props.json: field 'props[2].kind'", "must be weapon, firearm or movable")]
-    [InlineData("props/props.json", "\"rechargeTime\": 2.0", "\"rechargeTime\": 0", "props/props.json: field 'props[2].firearm'", "rechargeTime and bulletSpeed must be above 0")]
+    [InlineData("props/props.json", "\"rechargeTime\": 2.0", "\"rechargeTime\": 0", "props/props.json: field 'props[2].firearm.rechargeTime'", "0 must be in (0, 600]")]
     public void BrokenDataStopsTheStartWithOneClearMessage(string file, string pattern, string replacement, string where, string what)
     {
         using var data = new DataCopy();
