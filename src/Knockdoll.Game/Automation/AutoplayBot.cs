@@ -109,6 +109,7 @@ public sealed class AutoplayBot : IFrameSystem
                 if (strikeFrame >= Tuning.turnFrames + Tuning.turnHoldFrames) LetGo(pointer);
                 break;
             case Phase.Windup:
+                if (!tutorial && BreakOffForGuard(gc, pointer)) return;
                 pointer.Move(windup);
                 if (--framesLeft <= 0)
                 {
@@ -132,6 +133,7 @@ public sealed class AutoplayBot : IFrameSystem
                 }
                 break;
             case Phase.Hold:
+                if (!tutorial && BreakOffForGuard(gc, pointer)) return;
                 if (TryTarget(gc, camera, tutorial, out var hold)) pointer.Move(hold);
                 if (--framesLeft <= 0) LetGo(pointer);
                 break;
@@ -151,6 +153,18 @@ public sealed class AutoplayBot : IFrameSystem
                 pointer.Move(Vector2.Lerp(from, guard, MathF.Min(1f, strikeFrame / (float)Tuning.guardRaiseFrames)));
                 break;
         }
+    }
+
+    /// <summary>
+    /// A blow on its way while winding up or holding a strike: let go now, so the next frame raises a guard (a person
+    /// drops the swing to cover up). An aimed gun alone does not break off a swing.
+    /// </summary>
+    private bool BreakOffForGuard(GameController gc, Pointer pointer)
+    {
+        if (!Tuning.guard || IncomingBlow(gc) is not { } blow || blow == AimedGun(gc)) return false;
+        LetGo(pointer);
+        framesLeft = 0;
+        return true;
     }
 
     /// <summary>An enemy blow is on its way: take the hand nearer to it and raise it into its path.</summary>
@@ -191,13 +205,22 @@ public sealed class AutoplayBot : IFrameSystem
         var h = handle;
         var head = PlayerHead(gc);
         if (h is null || !h.Exists() || head is null || IncomingBlow(gc) is not { } blow) return false;
-        var toward = blow - head.Value;
+        // Cover whichever of the head and the chest the blow is nearer to.
+        var part = head.Value;
+        if (PlayerChest(gc) is { } chest && Vector3.DistanceSquared(blow, chest) < Vector3.DistanceSquared(blow, part)) part = chest;
+        var toward = blow - part;
         float length = toward.Length();
-        var world = length > 1e-4f ? head.Value + toward / length * MathF.Min(length * 0.8f, Tuning.guardDistanceMetres) : head.Value;
+        var world = length > 1e-4f ? part + toward / length * MathF.Min(length * 0.8f, Tuning.guardDistanceMetres) : part;
         var plane = h.DragMover?.Plane;
         if (plane is not null) world = plane.ToWorld(plane.Clamp(plane.ToPlane(world)));
         pixel = ToPixel(camera, world);
         return float.IsFinite(pixel.X) && float.IsFinite(pixel.Y);
+    }
+
+    private static Vector3? PlayerChest(GameController gc)
+    {
+        var ragdoll = gc.player?.behaviourPlayer?.Puppet;
+        return ragdoll is { IsBuilt: true } ? ragdoll.Muscles[PuppetBehaviourEnemy.CHEST].Body.Position : null;
     }
 
     private static Vector3? PlayerHead(GameController gc)
@@ -216,23 +239,7 @@ public sealed class AutoplayBot : IFrameSystem
         if (head is null) return null;
         Vector3? best = null;
         float bestDistance = Tuning.guardReachMetres * Tuning.guardReachMetres;
-        // A gun aimed at the fighter comes first (until it has been guarded against once), then a bullet on its way.
-        if (!gunGuarded || guardingGun)
-        {
-            if (AimedGun(gc) is { } muzzle) return muzzle;
-        }
-        foreach (var bullet in GameObjectPool.Pool?.bullets ?? [])
-        {
-            if (!bullet.Exists() || !bullet.ActiveInHierarchy || bullet.Tag != Firearm.BULLET_TAG) continue;
-            var p = bullet.Transform.Position;
-            float d = Vector3.DistanceSquared(p, head.Value);
-            if (d < bestDistance)
-            {
-                bestDistance = d;
-                best = p;
-            }
-        }
-        if (best is not null) return best;
+
         foreach (var e in StandingEnemies(gc))
         {
             var seq = e.attackSequence;
@@ -254,7 +261,21 @@ public sealed class AutoplayBot : IFrameSystem
                 }
             }
         }
-        return best;
+        if (best is not null) return best;
+        // Then a bullet on its way, then a gun aimed at the fighter (until it has been guarded against once).
+        foreach (var bullet in GameObjectPool.Pool?.bullets ?? [])
+        {
+            if (!bullet.Exists() || !bullet.ActiveInHierarchy || bullet.Tag != Firearm.BULLET_TAG) continue;
+            var p = bullet.Transform.Position;
+            float d = Vector3.DistanceSquared(p, head.Value);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = p;
+            }
+        }
+        if (best is not null) return best;
+        return !gunGuarded || guardingGun ? AimedGun(gc) : null;
     }
 
     /// <summary>The muzzle of a gun an enemy holds, pointed at the fighter's head (as a person sees a gun aimed at them).</summary>

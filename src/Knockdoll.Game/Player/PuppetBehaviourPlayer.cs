@@ -48,7 +48,7 @@ public class PuppetBehaviourPlayer : PuppetBehaviour
     public float hitRecoveryTime = 1f;
 
     /// <summary>How loose a blocking limb goes, and its recovery.</summary>
-    public float blockKnockWeight = 0.35f;
+    public float blockKnockWeight = 0.8f;
     public float blockRecoveryTime = 0.4f;
 
     /// <summary>Raised for every contact judged: the muscle and what it came to (tests, tuning).</summary>
