@@ -75,6 +75,7 @@ public sealed class FatalitySceneParts
         canvasObject.SetActive(false);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = METER_SORT_ORDER;
+        canvas.FitWholeReference = true; // a landscape window keeps the top and bottom rows on screen
         canvasObject.AddComponent<RectTransform>().Stretch();
 
         var root = canvasObject.CreateChild("Meter");

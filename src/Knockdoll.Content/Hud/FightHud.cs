@@ -31,6 +31,7 @@ public static class FightHud
         var canvasObject = scene.CreateObject(CANVAS_NAME);
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.SortOrder = SORT_ORDER;
+        canvas.FitWholeReference = true; // a landscape window keeps the top and bottom rows on screen
         canvasObject.AddComponent<RectTransform>().Stretch();
         gc.hpUI = BuildHealthBar(canvasObject);
         gc.roundCanvas = BuildRoundPanel(canvasObject, Math.Max(3, gc.totalRounds + (gc.totalRounds % 2 == 0 ? 1 : 0)));

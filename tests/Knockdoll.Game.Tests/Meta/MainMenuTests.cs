@@ -21,3 +21,23 @@ public class MainMenuTests
         Assert.Equal(offsets, strip.Offsets.Select(o => o ?? -1));
     }
 }
+
+public class GUIControllerTests
+{
+    [Fact]
+    public void TheBackKeyReloadsTheGameSceneAndTheOverlayStaysHidden()
+    {
+        var rig = new MetaRig();
+        int loads = 0;
+        rig.Engine.RegisterScene(Knockdoll.Game.Flow.GameController.MAIN_SCENE_NAME, scene => loads++);
+        Platform.Input.InputSetup.Install(rig.Engine);
+        var debug = rig.Scene.CreateObject("Debug").AddComponent<GUIController>();
+        rig.Frames(30);
+        Assert.Equal(0.5f, debug.generalTimer, 2);
+        Assert.False(debug.ShowsGui);
+        Assert.Empty(Platform.UI.UiSystem.Of(rig.Engine).Overlay.Items);
+        rig.Engine.GetService<Platform.Input.Keyboard>()!.Tap(Platform.Input.Key.Back);
+        rig.Frames(2);
+        Assert.Equal(1, loads);
+    }
+}
