@@ -35,6 +35,16 @@ public class LaunchOptionsTests
     }
 
     [Fact]
+    public void A_balance_run_takes_its_seeds_levels_jobs_and_folder()
+    {
+        var o = LaunchOptions.Parse(["--balance", "--seeds", "3", "--levels=2-4", "--jobs", "2", "--out", "report", "--frames", "900"]);
+        Assert.True(o.Balance);
+        Assert.Equal((3, (2, 4), 2, "report", 900), (o.BalanceSeeds, o.BalanceLevels!.Value, o.BalanceJobs!.Value, o.BalanceOut, o.Frames!.Value));
+        Assert.Equal((5, 5), LaunchOptions.Parse(["--balance", "--levels", "5"]).BalanceLevels);
+        Assert.Equal((10, null, null), (LaunchOptions.Parse(["--balance"]).BalanceSeeds, LaunchOptions.Parse(["--balance"]).BalanceLevels, LaunchOptions.Parse(["--balance"]).BalanceJobs));
+    }
+
+    [Fact]
     public void Defaults_are_a_portrait_window_that_runs_until_closed()
     {
         var o = LaunchOptions.Parse([]);
@@ -61,6 +71,13 @@ public class LaunchOptionsTests
     [InlineData("a local date like 2026-12-25", "--date", "25/12/2026")]
     [InlineData("a local date like 2026-12-25", "--date", "2026-02-30")]
     [InlineData("cannot be combined", "--replay", "a.json", "--date", "2026-12-25")]
+    [InlineData("cannot be combined", "--replay", "a.json", "--autoplay")]
+    [InlineData("go with --balance", "--seeds", "5")]
+    [InlineData("go with --balance", "--headless", "--jobs", "4")]
+    [InlineData("picks its own levels and seeds", "--balance", "--level", "2")]
+    [InlineData("--levels wants A-B", "--balance", "--levels", "3-1")]
+    [InlineData("--levels wants A-B", "--balance", "--levels", "0-4")]
+    [InlineData("at least 1", "--balance", "--jobs", "0")]
     public void Bad_command_lines_give_a_clear_message(string expected, params string[] args)
     {
         var e = Assert.Throws<LaunchOptionsException>(() => LaunchOptions.Parse(args));
