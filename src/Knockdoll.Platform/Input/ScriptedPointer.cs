@@ -19,7 +19,7 @@ public readonly record struct ScriptedPointerEvent(int? Frame, double? Time, Poi
 /// Replays a list of timed pointer events into the <see cref="Pointer"/>, so a run can be reproduced exactly.
 /// File form: a JSON array of objects, each with either "frame" (the engine frame number, the first frame being 1)
 /// or "time" (real seconds since start), a "type" of "down", "move" or "up", and "x", "y" in window pixels
-/// (optional for "up", which then lifts where the finger is); or a "type" of "back" or "enter", a tap of that key. Events run in file order once due;
+/// (optional for "up", which then lifts where the finger is); or a "type" of "back", "enter" or "debug" (F3), a tap of that key. Events run in file order once due;
 /// the file must be in time order and presses and releases must alternate.
 /// </summary>
 public sealed class ScriptedPointer : IFrameSystem
@@ -131,16 +131,17 @@ public sealed class ScriptedPointer : IFrameSystem
             time = t;
         }
 
-        if (!el.TryGetProperty("type", out var typeEl)) throw new ScriptedInputException($"{where}: missing 'type' (down, move, up, back or enter).");
+        if (!el.TryGetProperty("type", out var typeEl)) throw new ScriptedInputException($"{where}: missing 'type' (down, move, up, back, enter or debug).");
         var typeText = typeEl.ValueKind == JsonValueKind.String ? typeEl.GetString() : null;
         if (typeText == "back") return new ScriptedPointerEvent(frame, time, PointerEventType.Move, last, Key.Back);
         if (typeText == "enter") return new ScriptedPointerEvent(frame, time, PointerEventType.Move, last, Key.Confirm);
+        if (typeText == "debug") return new ScriptedPointerEvent(frame, time, PointerEventType.Move, last, Key.DebugOverlay);
         PointerEventType type = typeText switch
         {
             "down" => PointerEventType.Down,
             "move" => PointerEventType.Move,
             "up" => PointerEventType.Up,
-            _ => throw new ScriptedInputException($"{where}: 'type' must be \"down\", \"move\", \"up\" or \"back\", found {typeEl.GetRawText()}."),
+            _ => throw new ScriptedInputException($"{where}: 'type' must be \"down\", \"move\", \"up\", \"back\", \"enter\" or \"debug\", found {typeEl.GetRawText()}."),
         };
         if (type == PointerEventType.Down && held) throw new ScriptedInputException($"{where}: \"down\" while the finger is already down; add an \"up\" first.");
         if (type == PointerEventType.Up && !held) throw new ScriptedInputException($"{where}: \"up\" without a \"down\" before it.");

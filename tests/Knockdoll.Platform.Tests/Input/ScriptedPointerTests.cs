@@ -13,7 +13,7 @@ public class ScriptedPointerTests
     [InlineData("[{\"frame\":1.5,\"type\":\"down\",\"x\":1,\"y\":2}]", "event 0: 'frame' must be a whole number of at least 0, found 1.5")]
     [InlineData("[{\"frame\":-1,\"type\":\"down\",\"x\":1,\"y\":2}]", "'frame' must be a whole number")]
     [InlineData("[{\"time\":\"soon\",\"type\":\"down\",\"x\":1,\"y\":2}]", "'time' must be a number of seconds")]
-    [InlineData("[{\"frame\":1,\"type\":\"press\",\"x\":1,\"y\":2}]", "'type' must be \"down\", \"move\", \"up\" or \"back\", found \"press\"")]
+    [InlineData("[{\"frame\":1,\"type\":\"press\",\"x\":1,\"y\":2}]", "'type' must be \"down\", \"move\", \"up\", \"back\", \"enter\" or \"debug\", found \"press\"")]
     [InlineData("[{\"frame\":1,\"x\":1,\"y\":2}]", "event 0: missing 'type'")]
     [InlineData("[{\"frame\":1,\"type\":\"down\",\"y\":2}]", "event 0: missing 'x'")]
     [InlineData("[{\"frame\":1,\"type\":\"move\",\"x\":1,\"y\":\"top\"}]", "'y' must be a number of window pixels, found \"top\"")]
