@@ -23,6 +23,14 @@ public sealed class GARemoteConfig : Component
     public const string REMOTE_CONFIG_ROUNDS = "rounds";
     public const string REMOTE_CONFIG_FATALITY_METER = "fat_meter";
     public const string REMOTE_CONFIG_AD_GC = "ad_gc";
+    public const string PREF_KEY_POSES = PrefKeys.POSES_PREF_KEY;
+    public const string PREF_KEY_ROUNDS = PrefKeys.ROUNDS_PREF_KEY;
+    public const string PREF_KEY_FATALITY_METER = PrefKeys.FATALITY_METER_PREF_KEY;
+    public const string PREF_KEY_AD_GC = PrefKeys.AD_GC_PREF_KEY;
+    public const string USER_PROPERTY_POSES = GameAnalytics.USER_PROPERTY_POSES;
+    public const string USER_PROPERTY_ROUNDS = GameAnalytics.USER_PROPERTY_ROUNDS;
+    public const string USER_PROPERTY_FAT_METER = GameAnalytics.USER_PROPERTY_FAT_METER;
+    public const string USER_PROPERTY_AD_GC = GameAnalytics.USER_PROPERTY_AD_GC;
     public const string SWITCH_DEFAULT = "True";
     public const float DEFAULT_AD_GC = RemoteSwitch.DEFAULT_AD_COOLDOWN;
     public const string READY_TEXT = "GaReady: true";
@@ -73,10 +81,10 @@ public sealed class GARemoteConfig : Component
         var prefs = Engine.GetService<ISettingsStore>();
         if (prefs is not null)
         {
-            prefs.SetString(PrefKeys.POSES_PREF_KEY, poses);
-            prefs.SetString(PrefKeys.ROUNDS_PREF_KEY, rounds);
-            prefs.SetString(PrefKeys.FATALITY_METER_PREF_KEY, fatMeter);
-            prefs.SetFloat(PrefKeys.AD_GC_PREF_KEY, adGc);
+            prefs.SetString(PREF_KEY_POSES, poses);
+            prefs.SetString(PREF_KEY_ROUNDS, rounds);
+            prefs.SetString(PREF_KEY_FATALITY_METER, fatMeter);
+            prefs.SetFloat(PREF_KEY_AD_GC, adGc);
         }
         GameAnalytics.RemoteConfigProfile(Engine, adGc, poses, rounds, fatMeter);
     }
