@@ -103,6 +103,12 @@ public sealed class HitFeel : Component
             resumeScale = Time.TimeScale;
             stopping = true;
         }
+        else if (Time.TimeScale != stopScale)
+        {
+            // The game set its clock between two blows of one stop (a round end): the stop ends on that, whichever
+            // blow of the frame came first.
+            resumeScale = Time.TimeScale;
+        }
         stopScale = scale;
         Time.TimeScale = MathF.Min(Time.TimeScale, scale);
         stopScale = Time.TimeScale;

@@ -70,6 +70,20 @@ public sealed class HitFeelTests
         Assert.Equal(0.8f, t.Engine.Time.TimeScale);
     }
 
+    [Fact]
+    public void ASecondBlowAfterTheClockChangedStillEndsTheStopOnTheNewClock()
+    {
+        // Two blows of one frame with the round end between them: the order they come in does not change the clock after.
+        var t = Scene();
+        HitFeel.OnBlow(Vector3.Zero, 25f);
+        t.Engine.Time.TimeScale = 1f;
+        HitFeel.OnBlow(Vector3.Zero, 25f);
+        Assert.Equal(0.05f, t.Engine.Time.TimeScale, 3);
+        t.Frames(8);
+        Assert.False(HitFeel.Current!.IsStopping);
+        Assert.Equal(1f, t.Engine.Time.TimeScale);
+    }
+
     [Theory]
     [InlineData(5f, 0.02f)]
     [InlineData(10f, 0.04f)]
