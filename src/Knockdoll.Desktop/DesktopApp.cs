@@ -149,6 +149,12 @@ internal sealed class DesktopApp : IDisposable
             Camera.FindMain(engine.Scene)?.SetPixelSize(viewport.Width, viewport.Height);
             foreach (var layer in layers) layer.BeforeFrame(engine);
             ApplyFullscreen(engine);
+            // The game sets its frame rate (the start-up asks for 60); the window was opened without vertical sync.
+            if (engine.Time.TargetFrameRate != appliedFrameRate)
+            {
+                appliedFrameRate = engine.Time.TargetFrameRate;
+                Raylib.SetTargetFPS(appliedFrameRate);
+            }
             float dt = options.FixedStep ? FIXED_FRAME_SECONDS : resumed ? 0f : Raylib.GetFrameTime();
             resumed = false;
             float? run = dt;
@@ -165,6 +171,7 @@ internal sealed class DesktopApp : IDisposable
     }
 
     private bool gameFrameLogged;
+    private int appliedFrameRate = 60;
     private double? firstFrameMs;
 
     /// <summary>
