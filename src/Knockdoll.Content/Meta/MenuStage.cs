@@ -38,7 +38,7 @@ public sealed class MenuStage : IContentModule
         scene.CreateObject("MenuStageDirector").AddComponent<Director>().screen = screen;
     }
 
-    /// <summary>A player a few fights in: gold, two upgrades, fighters for sale and one owned, a move one advert short.</summary>
+    /// <summary>A player a few fights in: gold, two upgrades, fighters for sale (one half paid in adverts), a move one advert short.</summary>
     public static void SeedSave(ISettingsStore prefs)
     {
         ArgumentNullException.ThrowIfNull(prefs);
@@ -51,9 +51,7 @@ public sealed class MenuStage : IContentModule
         {
             if (prefs.GetInt(PrefKeys.CharacterPresetSold(i), 0) == 0) prefs.SetInt(PrefKeys.CharacterPresetAvailableForSale(i), 1);
         }
-        prefs.SetInt(PrefKeys.CharacterPresetSold(2), 1);
-        prefs.SetInt(PrefKeys.CharacterPresetAvailableForSale(2), 0);
-        prefs.SetInt(PrefKeys.CharacterPresetRewardedPaidAlready(1), 1);
+        prefs.SetInt(PrefKeys.CharacterPresetRewardedPaidAlready(3), 1);
         prefs.SetInt(PrefKeys.FatalityRewardedPaidAlready(1), 1);
     }
 

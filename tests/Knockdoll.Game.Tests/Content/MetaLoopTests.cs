@@ -15,13 +15,14 @@ public sealed class MetaLoopTests
 {
     private sealed class Game
     {
-        public Game(int gold = 0, int levelsPassed = 0)
+        public Game(int gold = 0, int levelsPassed = 0, int? level = null)
         {
             Engine = new Engine { RethrowComponentErrors = true };
             Prefs = SettingsStore.InMemory();
             Prefs.SetInt(PrefKeys.GOLD_PREF_KEY, gold);
             Prefs.SetInt(PrefKeys.CURRENT_LEVEL_TOTAL_PREF_KEY, levelsPassed);
             Engine.SetService<ISettingsStore>(Prefs);
+            if (level is int l) Engine.SetService(new LaunchOptions { Level = l + 1 });
             GameContent.RegisterAll(Engine);
             InputSetup.Install(Engine);
             Host = new HeadlessHost(Engine);
@@ -144,5 +145,48 @@ public sealed class MetaLoopTests
         Assert.False(screen.ActiveSelf);
         game.Engine.GetService<Keyboard>()!.Tap(Key.Confirm);
         Assert.True(game.Host.RunUntil(() => game.Controller.CurrentGameState != GameState.Menu, 240), "Enter did not start the fight");
+    }
+
+    [Fact]
+    public void ChoosingABoughtFighterInTheShopPutsItInTheRingAtOnce()
+    {
+        var game = new Game(gold: 500);
+        game.Prefs.SetInt(PrefKeys.CharacterPresetAvailableForSale(1), 1);
+        var gc = game.Controller;
+        var before = gc.playerObject;
+        game.Tap(game.Named("ShopButton"));
+        var slot = gc.shopMenu!.characterSlots[1].SceneObject.GetComponentsInChildren<Button>().Single();
+        game.Tap(slot);
+        game.Tap(gc.shopMenu.buyButton!);
+        Assert.True(gc.shopMenu.IsOwned(1));
+        Assert.Equal(500 - gc.shopMenu.Price(1), game.Prefs.GetInt(PrefKeys.GOLD_PREF_KEY, 0));
+        Assert.Same(before, gc.playerObject); // bought, not chosen
+        game.Tap(gc.shopMenu.chooseButton!);
+        game.Host.RunFrames(1);
+        Assert.Equal(1, game.Prefs.GetInt(PrefKeys.CURRENT_CHARACTER_PRESET_PREF_KEY, 0));
+        Assert.NotSame(before, gc.playerObject);
+        Assert.True(before!.IsDestroyed);
+        Assert.Equal(1, gc.fightPoseIndex);
+    }
+
+    [Fact]
+    public void ChoosingAFinishingMoveInTheShopMakesItTheLevelsMoveAndMovesItsMarkers()
+    {
+        var game = new Game(level: 2); // the shipped level with a finishing move
+        var gc = game.Controller;
+        game.Prefs.SetInt(PrefKeys.FatalitySold(1), 1);
+        Assert.Same(gc.fatalities[0], gc.currentLevelSettings!.fatality);
+        game.Tap(game.Named("FatalityButton"));
+        game.Tap(gc.fatalityMenu!.fatalitySlots[1].SceneObject.GetComponentsInChildren<Button>().Single());
+        game.Tap(gc.fatalityMenu.chooseButton!);
+        Assert.Equal(1, game.Prefs.GetInt(PrefKeys.CURRENT_FATALITY_PREF_KEY, 0));
+        Assert.Same(gc.fatalities[1], gc.currentLevelSettings.fatality);
+        var root = gc.playerRoot!.Transform;
+        var points = gc.fatalities[1].targetLocalPositions;
+        for (int i = 0; i < Math.Min(points.Count, gc.fatalityTargetPlacements.Count); i++)
+        {
+            Assert.True(System.Numerics.Vector3.Distance(root.TransformPoint(points[i]), gc.fatalityTargetPlacements[i].Transform.Position) < 1e-4f,
+                $"marker {i} stayed at the old move's point");
+        }
     }
 }
