@@ -26,6 +26,10 @@ public sealed class AutoplayButtonPresser : IFrameSystem
     public const int WHEEL_WATCH_STEP_FRAMES = 11;
     public const int WHEEL_WATCH_STEPS = 7;
 
+    /// <summary>Frames the bot watches the next fighter's silhouette fill before it moves on (the fill takes two seconds).</summary>
+    public const int PROGRESSION_WATCH_FRAMES = 150;
+
+    private int progressionFrames;
     private GameController? seenController;
     private int framesWithController;
 
@@ -68,9 +72,13 @@ public sealed class AutoplayButtonPresser : IFrameSystem
             return;
         }
         swingFrames = gc?.engameSpin is { isSpinning: true } ? swingFrames + 1 : 0;
+        progressionFrames = gc?.progressionRoot is { ActiveInHierarchy: true } ? progressionFrames + 1 : 0;
         if (--wait > 0) return;
         var target = Choose(engine, framesWithController >= MENU_FRAMES);
-        if (target is not null && gc is not null && target == gc.getSoftBonusButton && swingFrames < WheelWatchFrames(gc))
+        bool watching = gc is not null && target is not null
+            && ((target == gc.getSoftBonusButton && swingFrames < WheelWatchFrames(gc))
+                || ((target == gc.okButton || target == gc.getCharacterButton) && progressionFrames > 0 && progressionFrames < PROGRESSION_WATCH_FRAMES));
+        if (watching)
         {
             wait = 1;
             return;
