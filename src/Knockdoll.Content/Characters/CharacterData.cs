@@ -12,6 +12,7 @@ public sealed class CharacterData
 
     public HandleSetup handles = new();
     public FightCameraSetup camera = new();
+    public WeaponHintSetup weaponHint = new();
     public List<CharacterEntry> characters = new();
 
     public static CharacterData Load(string dataRoot, TemplateCatalog templates)
@@ -106,6 +107,16 @@ public sealed class HandleSetup
 }
 
 /// <summary>The fight camera's fit to the screen and the 3D level's camera glide and rotation control.</summary>
+/// <summary>The weapon tutorial's hint: the pulsing line from the weapon to the first handle, and its sprite.</summary>
+public sealed class WeaponHintSetup
+{
+    public Color lineColor = new(1f, 0.85f, 0.2f);
+    public Curve? lineFadeCurve;
+    public float lineFadeCycleDuration = 1f;
+    public float lineWidth = 0.025f;
+    public float spriteSize = 0.22f;
+}
+
 public sealed class FightCameraSetup
 {
     /// <summary>World units the camera moves forward for a screen aspect ratio (width / height).</summary>

@@ -376,6 +376,13 @@ public static class GameDataRanges
             [nameof(EffectLayerData.endAlpha)] = share,
             [nameof(EffectLayerData.fadeIn)] = share,
         })
+        .Add<WeaponHintSetup>(new R
+        {
+            [nameof(WeaponHintSetup.lineFadeCurve)] = DataRange.From(-1, 2),
+            [nameof(WeaponHintSetup.lineFadeCycleDuration)] = duration,
+            [nameof(WeaponHintSetup.lineWidth)] = DataRange.Above(0, 1),
+            [nameof(WeaponHintSetup.spriteSize)] = DataRange.Above(0, 10),
+        })
         .Add<HandleSetup>(new R
         {
             [nameof(HandleSetup.pickRadius)] = DataRange.Above(0, 10),

@@ -9,6 +9,7 @@ using Knockdoll.Content.Hud;
 using Knockdoll.Content.Levels;
 using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
+using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform.Cameras;
 using Knockdoll.Platform.IK;
@@ -75,7 +76,7 @@ public sealed class MainSceneBuilder
         // The finishing move's markers, meter and effects.
         scene.Engine.GetService<FatalitySceneParts>()?.Build(scene, gc);
 
-        gc.weaponTargetSuggestion = Inactive(scene, "WeaponTargetSuggestion").AddComponent<WeaponTargetSuggestion>();
+        gc.weaponTargetSuggestion = BuildWeaponHint(Inactive(scene, "WeaponTargetSuggestion"), characters.weaponHint);
         gc.pcaController = scene.CreateObject("PCAController").AddComponent<PCAController>();
 
         // The fight's HUD, effect pool, sounds and fight-start effect.
@@ -92,6 +93,23 @@ public sealed class MainSceneBuilder
         var colours = new List<Color>(count);
         for (int i = 0; i < count; i++) colours.Add(i < characters.characters.Count ? characters.characters[i].body : Color.White);
         return colours;
+    }
+
+    private static WeaponTargetSuggestion BuildWeaponHint(SceneObject o, WeaponHintSetup setup)
+    {
+        var line = o.AddComponent<LineRenderer>();
+        line.StartWidth = setup.lineWidth;
+        line.EndWidth = setup.lineWidth;
+        line.PositionCount = 2;
+        var sprite = o.CreateChild("Sprite").AddComponent<Billboard>();
+        sprite.Sprite = Platform.Rendering.SpriteShape.Disc;
+        sprite.Color = setup.lineColor;
+        sprite.Size = new System.Numerics.Vector2(setup.spriteSize, setup.spriteSize);
+        var hint = o.AddComponent<WeaponTargetSuggestion>();
+        hint.lineColor = setup.lineColor;
+        hint.lineFadeCurve = setup.lineFadeCurve;
+        hint.lineFadeCycleDuration = setup.lineFadeCycleDuration;
+        return hint;
     }
 
     private static SceneObject Inactive(Scene scene, string name)

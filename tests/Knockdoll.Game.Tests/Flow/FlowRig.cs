@@ -133,7 +133,7 @@ internal sealed class FlowRig : IDisposable
         gc.SecondEnemyCameraController = scene.CreateObject("SecondEnemyCameraController").AddComponent<SecondEnemyCameraController>();
         var hint = scene.CreateObject("WeaponTargetSuggestion");
         hint.SetActive(false);
-        gc.weaponTargetSuggestion = hint.AddComponent<WeaponTargetSuggestion>();
+        gc.weaponTargetSuggestion = hint.AddComponent<Knockdoll.Game.Players.WeaponTargetSuggestion>();
         var markers = scene.CreateObject("Markers");
         gc.fatalityTargetPlacementsRoot = markers.Transform;
         for (int i = 0; i < 2; i++) gc.fatalityTargetPlacements.Add(markers.CreateChild($"M{i}").AddComponent<FatalityTargetPlacement>());
