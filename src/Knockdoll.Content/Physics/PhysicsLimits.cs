@@ -16,7 +16,7 @@ public sealed class PhysicsLimits
     public float maxSpeed = 100f;
 
     /// <summary>Radians per second.</summary>
-    public float maxAngularSpeed = 250f;
+    public float maxAngularSpeed = 1000f;
 
     /// <summary>Metres from the origin on any axis.</summary>
     public float worldLimit = 500f;

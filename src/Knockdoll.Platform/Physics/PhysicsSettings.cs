@@ -37,7 +37,7 @@ public sealed class PhysicsSettings
     public float MaxSpeed { get; set; } = 100f;
 
     /// <summary>Fastest a dynamic body may spin, radians per second; cut like <see cref="MaxSpeed"/>.</summary>
-    public float MaxAngularSpeed { get; set; } = 250f;
+    public float MaxAngularSpeed { get; set; } = 1000f;
 
     /// <summary>
     /// How far from the origin a body may be, metres on any axis (the arena and a wide margin): a body sent or carried
