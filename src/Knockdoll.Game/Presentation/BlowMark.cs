@@ -33,6 +33,8 @@ public sealed class BlowMark : Component
         var camera = Camera.FindMain(Scene);
         var rect = t?.SceneObject.GetComponent<RectTransform>();
         if (t is null || camera is null || rect is null) return;
+        // The knockout caption has the screen: a strength caption under it reads as a jumble.
+        if (Knockdoll.Game.Flow.GameController.Instance?.hpUI is { isShowingKnockout: true }) return;
         var p = camera.WorldToScreenPoint(world);
         if (p.Z <= 0f) return;
         var canvas = rect.Canvas ?? GetComponentInParent<Canvas>();
@@ -46,6 +48,13 @@ public sealed class BlowMark : Component
         showing = true;
         t.SceneObject.SetActive(true);
         Animate(0f);
+    }
+
+    public void Hide()
+    {
+        if (!showing) return;
+        showing = false;
+        text?.SceneObject.SetActive(false);
     }
 
     protected override void OnUpdate()

@@ -131,6 +131,7 @@ public sealed class BossFightUI : Component
     {
         if (isShowingKnockout) return;
         isShowingKnockout = true;
+        Scene.Find(BlowMark.BLOW_MARK_OBJECT_NAME)?.GetComponent<BlowMark>()?.Hide();
         StartRoutine(KnockoutRoutine());
     }
 

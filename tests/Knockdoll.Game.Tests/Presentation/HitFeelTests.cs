@@ -103,16 +103,19 @@ public sealed class HitFeelTests
     }
 
     [Theory]
-    [InlineData(2f, null)] // not counted: no caption
-    [InlineData(8f, "HIT")]
-    [InlineData(25f, "SMASH!")]
-    public void TheCaptionNamesTheBlowsStrength(float input, string? caption)
+    [InlineData(2f, 30f, null)] // not counted: no caption
+    [InlineData(8f, 30f, "HIT")]
+    [InlineData(25f, 30f, "SMASH!")]
+    [InlineData(25f, 20f, null)] // a knockout: its own caption has the screen
+    public void TheCaptionNamesTheBlowsStrength(float input, float fatal, string? caption)
     {
         var t = Scene();
+        t.Hit.fatalImpulse = fatal;
         t.Touch(7, t.Striker(), input);
         var mark = t.Engine.Scene.Find(BlowMark.BLOW_MARK_OBJECT_NAME)!.GetComponent<BlowMark>()!;
         Assert.Equal(caption is not null, mark.IsShowing);
         if (caption is not null) Assert.Equal(caption, mark.Caption);
+        Assert.Equal(input >= fatal, t.Hud.isShowingKnockout);
     }
 
     [Fact]
