@@ -5,6 +5,7 @@ using Knockdoll.Game.Presentation;
 using Knockdoll.Game.Props;
 using Knockdoll.Platform.Animation;
 using Knockdoll.Platform.Diagnostics;
+using Knockdoll.Platform.Physics;
 using Knockdoll.Platform.Ragdoll;
 using Knockdoll.Platform.Scene;
 
@@ -51,8 +52,8 @@ public class PuppetBehaviourPlayer : PuppetBehaviour
     public float blockKnockWeight = 0.8f;
     public float blockRecoveryTime = 0.4f;
 
-    /// <summary>Raised for every contact judged: the muscle and what it came to (tests, tuning).</summary>
-    public event Action<int, PlayerContactOutcome>? ContactJudged;
+    /// <summary>Raised for every contact judged: the muscle, what it came to and what touched it (tests, tuning).</summary>
+    public event Action<int, PlayerContactOutcome, Collider>? ContactJudged;
 
     private float[] basePin = [];
     private float[] baseMuscle = [];
@@ -164,7 +165,7 @@ public class PuppetBehaviourPlayer : PuppetBehaviour
             Lose(m, gc);
         }
         else if (outcome == PlayerContactOutcome.Block) Block(m, gc, handle);
-        ContactJudged?.Invoke(muscle, outcome);
+        ContactJudged?.Invoke(muscle, outcome, other);
     }
 
     private void TryGrab(int muscle, PropInterface prop)

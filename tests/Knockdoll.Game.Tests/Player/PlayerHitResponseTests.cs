@@ -22,7 +22,7 @@ public sealed class PlayerHitResponseTests
             Game = new GameSceneRig(PLAIN);
             Game.StartFight(settleFrames: 5);
             Behaviour = Game.Controller.player!.behaviourPlayer!;
-            Behaviour.ContactJudged += (m, o) => Judged.Add((m, o));
+            Behaviour.ContactJudged += (m, o, _) => Judged.Add((m, o));
         }
 
         public GameSceneRig Game { get; }
@@ -164,5 +164,20 @@ public sealed class PlayerHitResponseTests
         Assert.Same(second.GetComponent<RagdollProp>(), rig.Behaviour.leftHandPropMuscle!.CurrentProp);
         rig.Game.Host.RunSeconds(1.1f);
         Assert.True(taken.isActing);
+    }
+
+    [Fact]
+    public void TheGunnersBulletsHitAPlayerWhoDoesNothingAndLoseHimTheRound()
+    {
+        var game = new GameSceneRig(2); // the gunner
+        var behaviour = game.Controller.player!.behaviourPlayer!;
+        var bulletHits = new List<(int Muscle, PlayerContactOutcome Outcome)>();
+        behaviour.ContactJudged += (m, o, other) =>
+        {
+            if (other.SceneObject.Tag == Firearm.BULLET_TAG) bulletHits.Add((m, o));
+        };
+        game.StartFight(settleFrames: 1);
+        Assert.True(game.Host.RunUntil(() => game.Controller.lossesAmount > 0, 1800), "the player was never struck down");
+        Assert.Contains(bulletHits, h => h.Outcome == PlayerContactOutcome.Lose);
     }
 }
