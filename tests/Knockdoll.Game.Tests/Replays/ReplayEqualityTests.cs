@@ -73,4 +73,32 @@ public sealed class ReplayEqualityTests
             if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
         }
     }
+    [Theory]
+    [InlineData("""{ "rounds": "False", "ad_gc": "31.5" }""", "False", 31.5f)]
+    [InlineData(null, "", -1f)] // nothing fetched: nothing copied, in the run and in its replay
+    public void A_replay_copies_the_remote_values_its_run_read_even_when_the_file_has_changed(string? file, string rounds, float adGc)
+    {
+        string data = Path.Combine(Path.GetTempPath(), "knockdoll-replay-rc-" + Path.GetRandomFileName());
+        try
+        {
+            var folder = DataFolder.Resolve(data);
+            string config = Path.Combine(data, Platform.Services.RemoteConfigFile.FILE_NAME);
+            if (file is not null) File.WriteAllText(config, file);
+            var game = HeadlessGame.Start(new LaunchOptions { Headless = true, Mute = true, Level = 7, Seed = 4 }, folder, quiet: true);
+            game.RunFrames(150);
+            string? summary = game.Finish();
+            File.WriteAllText(config, """{ "rounds": "True", "ad_gc": "99" }""");
+
+            var replay = HeadlessGame.StartReplay(ThroughFile(game.Replay), quiet: true);
+            replay.RunToEnd();
+            Assert.Equal(summary, replay.Finish());
+            var store = replay.Engine.RequireService<ISettingsStore>();
+            Assert.Equal(rounds, store.GetString(PrefKeys.ROUNDS_PREF_KEY));
+            Assert.Equal(adGc, store.GetFloat(PrefKeys.AD_GC_PREF_KEY, -1f));
+        }
+        finally
+        {
+            if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+        }
+    }
 }
