@@ -7,12 +7,14 @@ using Knockdoll.Platform.Scene;
 namespace Knockdoll.Content.LevelEnd;
 
 /// <summary>
-/// Tool scene "level-end-loss": the game scene on a plain level, with the ad service, where the player is knocked out a third of a
-/// second into the fight, so the lost level's panel (skip for an advert, retry) can be looked at and tapped through.
-/// With <c>--autoplay</c> the bot's hand then asks for the skip. Used to judge the panel and by CI.
+/// Tool scenes "level-end-win" and "level-end-loss": the game scene on a plain level, with the ad service, where a
+/// third of a second into the fight the enemy (or the player) is knocked out, so the result panel can be looked at
+/// and tapped through at frames that do not hang on how a fight goes. With <c>--autoplay</c> the bot's hand then
+/// stops the wheel and takes the bonus advert, or asks for the skip. Used to judge the panel and by CI.
 /// </summary>
 public sealed class LevelEndStage : IContentModule
 {
+    public const string WIN_SCENE = "level-end-win";
     public const string LOSS_SCENE = "level-end-loss";
 
     /// <summary>A shipped level that starts straight into the fight (no weapon tutorial).</summary>
@@ -28,10 +30,11 @@ public sealed class LevelEndStage : IContentModule
         ArgumentNullException.ThrowIfNull(engine);
         var main = engine.GetService<MainSceneBuilder>();
         if (main is null) return;
-        engine.RegisterScene(LOSS_SCENE, scene => Build(scene, main));
+        engine.RegisterScene(WIN_SCENE, scene => Build(scene, main, win: true));
+        engine.RegisterScene(LOSS_SCENE, scene => Build(scene, main, win: false));
     }
 
-    private static void Build(Scene scene, MainSceneBuilder main)
+    private static void Build(Scene scene, MainSceneBuilder main, bool win)
     {
         // Started straight into this scene, the run still has its ad service (kept across loads, one per run).
         StartupScene.AddAdsManager(scene);
@@ -47,11 +50,12 @@ public sealed class LevelEndStage : IContentModule
         };
         try { main.Build(scene); }
         finally { main.Configure = previous; }
-        scene.CreateObject("LevelEndDirector").AddComponent<LossDirector>();
+        scene.CreateObject("LevelEndDirector").AddComponent<KnockoutDirector>().win = win;
     }
 
-    private sealed class LossDirector : Component
+    private sealed class KnockoutDirector : Component
     {
+        public bool win;
         private int frame;
         private int fighting;
         private bool done;
@@ -63,8 +67,9 @@ public sealed class LevelEndStage : IContentModule
             if (++frame == 3) gc.SetGameActive(false);
             if (gc.CurrentGameState != GameState.Active || ++fighting < FIGHT_FRAMES) return;
             done = true;
-            Log.Info($"The player is knocked out (frame {Time.FrameCount})");
-            gc.PlayerLost();
+            Log.Info($"The {(win ? "enemy" : "player")} is knocked out (frame {Time.FrameCount})");
+            if (win) gc.EnemyLost(gc.enemy);
+            else gc.PlayerLost();
         }
     }
 }
