@@ -61,7 +61,11 @@ public sealed class CharacterBuilder
         var limbSetup = parts.RagdollObject.AddComponent<PlayerLimbSetup>();
         limbSetup.ArmMuscleMultiplier = handles.armMuscleMultiplier;
         var behaviours = root.CreateChild(Player.BEHAVIOURS_OBJECT_NAME);
-        behaviours.CreateChild(nameof(PuppetBehaviourPlayer)).AddComponent<PuppetBehaviourPlayer>();
+        var hitResponse = behaviours.CreateChild(nameof(PuppetBehaviourPlayer)).AddComponent<PuppetBehaviourPlayer>();
+        hitResponse.hitKnockWeight = handles.hitKnockWeight;
+        hitResponse.hitRecoveryTime = handles.hitRecoveryTime;
+        hitResponse.blockKnockWeight = handles.blockKnockWeight;
+        hitResponse.blockRecoveryTime = handles.blockRecoveryTime;
 
         var body = parts.AnimatedBody;
         var animator = body.AddComponent<Animator>();

@@ -101,6 +101,11 @@ public sealed class HandleSetup
     public float reachFootPull = 0.5f;
     public float reachSlack = 0.97f;
     public float reachMaxShift = 1.1f;
+    /// <summary>How loose a part struck down goes (0 limp) and a blocking limb goes, and the scaled seconds each takes to recover.</summary>
+    public float hitKnockWeight;
+    public float hitRecoveryTime = 1f;
+    public float blockKnockWeight = 0.8f;
+    public float blockRecoveryTime = 0.4f;
     public float reachVerticalShare = 0.15f;
     /// <summary>Effector weight before the fight: 0 lets each handle ride its limb until the fight starts.</summary>
     public float initialPositionWeight;

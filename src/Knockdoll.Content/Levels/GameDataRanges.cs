@@ -386,6 +386,10 @@ public static class GameDataRanges
         .Add<HandleSetup>(new R
         {
             [nameof(HandleSetup.pickRadius)] = DataRange.Above(0, 10),
+            [nameof(HandleSetup.hitKnockWeight)] = share,
+            [nameof(HandleSetup.hitRecoveryTime)] = duration,
+            [nameof(HandleSetup.blockKnockWeight)] = share,
+            [nameof(HandleSetup.blockRecoveryTime)] = duration,
             [nameof(HandleSetup.spriteSize)] = DataRange.From(0, 10),
             [nameof(HandleSetup.pressedSpriteSize)] = DataRange.From(0, 10),
             [nameof(HandleSetup.pressedAlpha)] = share,
