@@ -29,6 +29,9 @@ public sealed class HttpWebRequest : IWebRequest, IFrameSystem, IDisposable
 
     private int pending;
 
+    /// <summary>Some request has finished and waits for the next frame to be reported.</summary>
+    public bool HasResults => !results.IsEmpty;
+
     public static HttpWebRequest Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
