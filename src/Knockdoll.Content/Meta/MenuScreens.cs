@@ -219,8 +219,8 @@ public static class MenuScreens
             Icon(disc, "Icon", trackIcons[t], new Vector2(0.5f, 0.5f), Vector2.Zero, 120f, Color.White);
             Label(row, "Name", trackNames[t], new Vector2(0f, 0.5f), new Vector2(400f, 78f), new Vector2(330f, 70f), HEADING - 8f, Color.White, TextAlignment.MiddleLeft);
             var level = Label(row, "Level", "等级1", new Vector2(0f, 0.5f), new Vector2(400f, 16f), new Vector2(330f, 56f), BODY - 4f, Gold, TextAlignment.MiddleLeft);
-            Label(row, "Hint", trackHints[t], new Vector2(0f, 0.5f), new Vector2(400f, -40f), new Vector2(330f, 44f), SMALL - 6f, Soft, TextAlignment.MiddleLeft, bold: false);
-            var stats = Label(row, "Stats", "", new Vector2(0f, 0.5f), new Vector2(400f, -88f), new Vector2(330f, 44f), SMALL - 4f, Color.White, TextAlignment.MiddleLeft);
+            Label(row, "Hint", trackHints[t], new Vector2(0f, 0.5f), new Vector2(400f, -38f), new Vector2(330f, 46f), SMALL - 2f, Soft, TextAlignment.MiddleLeft, bold: false);
+            var stats = Label(row, "Stats", "", new Vector2(0f, 0.5f), new Vector2(400f, -90f), new Vector2(330f, 46f), SMALL, Color.White, TextAlignment.MiddleLeft);
             var statsView = row.AddComponent<EvolutionTrackStats>();
             statsView.manager = manager;
             statsView.track = (EvolutionManager.EvolutionTrack)t;

@@ -37,6 +37,7 @@ public static class PoseScreen
         menu.listScrollTime = d.listScrollTime;
         menu.delayBetweenSlots = d.delayBetweenSlots;
         menu.listScrollCurve = d.listScrollCurve;
+        menu.poseNames = d.poseNames.ToList();
         int poses = d.poses.Count;
         // The reel stops with its last cell in the window.
         menu.listScrollFinalHeight = Math.Max(0, poses - 1) * CELL_HEIGHT;
@@ -52,10 +53,11 @@ public static class PoseScreen
 
         // The free slot.
         var normal = Column(canvas, "NormalSlot", -COLUMN, "YOURS", NightLight);
-        var picture = Rect(normal, "Pose", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(CELL_WIDTH, CELL_HEIGHT));
+        var picture = Rect(normal, "Pose", new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(CELL_WIDTH, CELL_HEIGHT));
         Image(picture, SpriteRegistry.ROUNDED, new Color(1f, 1f, 1f, 0.08f));
         menu.poseImageNormal = Image(Fill(picture, "Picture"), null, Color.White);
         menu.poseImageNormal.PreserveAspect = true;
+        menu.poseNameNormal = NameLabel(normal);
         var keep = Button(normal, "KeepButton", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 120f), Buy, "FIGHT", BODY + 4f);
         keep.AddClick(menu.OnNormalSlotClicked);
         menu.normalSlotButton = keep;
@@ -64,7 +66,7 @@ public static class PoseScreen
         for (int k = 1; k <= 2; k++)
         {
             var column = Column(canvas, "RewardedSlot" + MenuScreens.Number(k), (k - 1) * COLUMN, "BONUS", new Color(0.34f, 0.16f, 0.46f));
-            var window = Rect(column, "Reel", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(CELL_WIDTH, CELL_HEIGHT));
+            var window = Rect(column, "Reel", new Vector2(0.5f, 0.5f), new Vector2(0f, 45f), new Vector2(CELL_WIDTH, CELL_HEIGHT));
             Image(window, SpriteRegistry.ROUNDED, new Color(1f, 1f, 1f, 0.08f)).Mask = true;
             var content = Rect(window, "Content", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(CELL_WIDTH, poses * CELL_HEIGHT));
             content.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 1f);
@@ -76,6 +78,7 @@ public static class PoseScreen
                 image.PreserveAspect = true;
                 cells.Add(image);
             }
+            var name = NameLabel(column);
             var watch = Button(column, "WatchButton", new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(280f, 120f), Advert);
             Icon(watch.SceneObject, "AdIcon", SpriteRegistry.AD, new Vector2(0f, 0.5f), new Vector2(58f, 0f), 70f, Color.White);
             Label(watch.SceneObject, "Caption", "GET", new Vector2(0.5f, 0.5f), new Vector2(34f, 0f), new Vector2(180f, 100f), BODY + 4f);
@@ -87,6 +90,7 @@ public static class PoseScreen
                 menu.rewardedListContent1 = content.GetComponent<RectTransform>();
                 menu.rewardedSlot1 = column;
                 menu.connectionText1 = notice;
+                menu.poseNameSlot1 = name;
             }
             else
             {
@@ -94,12 +98,16 @@ public static class PoseScreen
                 menu.rewardedListContent2 = content.GetComponent<RectTransform>();
                 menu.rewardedSlot2 = column;
                 menu.connectionText2 = notice;
+                menu.poseNameSlot2 = name;
             }
         }
         Label(canvas, "BackHint", "Esc: back to the menu", new Vector2(0.5f, 0.5f), new Vector2(0f, -560f), new Vector2(800f, 56f), SMALL, Soft.WithAlpha(0.8f), bold: false);
         canvas.SetActive(false);
         return menu;
     }
+
+    private static Text NameLabel(SceneObject column) =>
+        Label(column, "PoseName", "", new Vector2(0.5f, 0f), new Vector2(0f, 168f), new Vector2(COLUMN - 30f, 52f), SMALL, Color.White);
 
     private static SceneObject Column(SceneObject canvas, string name, float x, string header, Color color)
     {

@@ -41,6 +41,11 @@ public sealed class PostStartPoseMenu : Component
     public Color bgFadeOut = new(0f, 0f, 0f, 0f);
     public float fadeBgTime = 1f;
     public Curve? fadeBgCurve;
+    /// <summary>Optional captions: the current pose's name, and each reel's drawn pose once the reel has stopped.</summary>
+    public List<string> poseNames = new();
+    public Text? poseNameNormal;
+    public Text? poseNameSlot1;
+    public Text? poseNameSlot2;
 
     public int startPoseIndex;
     public int rewardedPoseIndex1 = -1;
@@ -121,6 +126,9 @@ public sealed class PostStartPoseMenu : Component
         int current = gc?.fightPoseIndex ?? 0;
         startPoseIndex = current >= 0 && current < count ? current : Math.Max(0, current) % count;
         SetSprite(poseImageNormal, startPoseIndex);
+        SetName(poseNameNormal, startPoseIndex);
+        SetName(poseNameSlot1, -1);
+        SetName(poseNameSlot2, -1);
         if (count < 3) Log.Warning($"PostStartPoseMenu: {count} poses; the menu needs 3 to offer two rewarded poses.");
 
         (rewardedPoseIndex1, rewardedPoseIndex2, indecesShuffled1, indecesShuffled2) = Draw(Engine.Random, count, startPoseIndex);
@@ -167,6 +175,11 @@ public sealed class PostStartPoseMenu : Component
         }
     }
 
+    private void SetName(Text? text, int pose)
+    {
+        if (text is not null) text.Content = pose >= 0 && pose < poseNames.Count ? poseNames[pose] : "";
+    }
+
     private void SetSprite(Image? image, int pose)
     {
         if (image is not null && pose >= 0 && pose < poseSprites.Count) image.Sprite = poseSprites[pose];
@@ -174,13 +187,13 @@ public sealed class PostStartPoseMenu : Component
 
     private IEnumerator<Wait> StartReels()
     {
-        if (rewardedListContent1 is not null && rewardedPoseIndex1 >= 0) StartRoutine(Scroll(rewardedListContent1, indecesShuffled1.Count));
+        if (rewardedListContent1 is not null && rewardedPoseIndex1 >= 0) StartRoutine(Scroll(rewardedListContent1, indecesShuffled1.Count, poseNameSlot1, rewardedPoseIndex1));
         yield return Wait.ForSeconds(delayBetweenSlots);
-        if (rewardedListContent2 is not null && rewardedPoseIndex2 >= 0) StartRoutine(Scroll(rewardedListContent2, indecesShuffled2.Count));
+        if (rewardedListContent2 is not null && rewardedPoseIndex2 >= 0) StartRoutine(Scroll(rewardedListContent2, indecesShuffled2.Count, poseNameSlot2, rewardedPoseIndex2));
     }
 
     /// <summary>The content climbs by the scroll distance (scaled to the reel's length, so it stops on its last cell).</summary>
-    private IEnumerator<Wait> Scroll(RectTransform content, int cells)
+    private IEnumerator<Wait> Scroll(RectTransform content, int cells, Text? name, int drawn)
     {
         var start = content.AnchoredPosition;
         int full = Math.Max(2, Math.Max(poseImagesSlot1.Count, poseImagesSlot2.Count));
@@ -192,6 +205,7 @@ public sealed class PostStartPoseMenu : Component
             content.AnchoredPosition = start + (end - start) * VectorMath.Clamp01(listScrollCurve?.Evaluate(t) ?? t);
         });
         while (steps.MoveNext()) yield return steps.Current;
+        SetName(name, drawn);
     }
 
     /// <summary>Keep the current pose: the fight starts.</summary>

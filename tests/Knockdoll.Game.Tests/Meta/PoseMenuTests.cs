@@ -160,10 +160,15 @@ public class PoseMenuTests
     {
         var (rig, menu) = Menu(poses: 6, current: 0);
         menu.listScrollFinalHeight = 500f;
+        menu.poseNames = ["a", "b", "c", "d", "e", "f"];
+        menu.poseNameSlot1 = menu.SceneObject.CreateChild("Name1").AddComponent<Text>();
         menu.SceneObject.SetActive(false);
         menu.SceneObject.SetActive(true);
         float x = menu.rewardedListContent1!.AnchoredPosition.X;
+        rig.Frames(30);
+        Assert.Equal("", menu.poseNameSlot1.Content); // named only once the reel stops
         rig.Frames(60 * 5);
+        Assert.Equal(menu.poseNames[menu.rewardedPoseIndex1], menu.poseNameSlot1.Content);
         // The vertical end is the start's own height plus the distance (not its horizontal coordinate).
         Assert.Equal(500f, menu.rewardedListContent1.AnchoredPosition.Y, 2);
         Assert.Equal(x, menu.rewardedListContent1.AnchoredPosition.X, 2);
