@@ -21,5 +21,6 @@ public sealed class EffectContentModule : IContentModule
         }
         engine.SetService(data);
         engine.SetService(new FightSceneServices(data, context.DataRoot));
+        FightSounds.Prepare(context.DataRoot);
     }
 }

@@ -14,6 +14,13 @@ public static class FightSounds
     private static string? madeFrom;
     private static ClipBank? bank;
 
+    /// <summary>
+    /// Starts making the set on a worker, so the first game scene finds it made instead of synthesizing it (about a
+    /// fifth of a second) while the player waits. A failure here is reported by the scene's own <see cref="Load"/>.
+    /// </summary>
+    public static void Prepare(string dataRoot) =>
+        _ = Task.Run(() => Load(dataRoot)).ContinueWith(static t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+
     public static ClipBank Load(string dataRoot)
     {
         var path = Path.Combine(dataRoot, FILE);
