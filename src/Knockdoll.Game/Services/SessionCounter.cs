@@ -17,7 +17,7 @@ public sealed class SessionCounter : Component
     public const string SESSION_COUNTER_TAG = "SessionCounter";
     public const int TARGET_FRAME_RATE = 60;
     /// <summary>Characters 1 to 4 are for sale from the first start (the ones paid for with adverts).</summary>
-    public const int FIRST_CHARACTERS_FOR_SALE = 4;
+    public const int FIRST_CHARACTERS_FOR_SALE = Meta.ShopMenuController.NUMBER_OF_AD_REWARDED_CHARACTERS;
 
     /// <summary>Gold of a new user (editor-set).</summary>
     public int startGold = 10;
