@@ -287,9 +287,10 @@ public sealed partial class GameController
     {
         if (IsLevel3D)
         {
+            // An enemy already knocked out stays down: no round reaction, no resumed fight.
             foreach (var e in enemies3D)
             {
-                if (e.Exists()) action(e);
+                if (e.Exists() && !enemies3DDown.Contains(e)) action(e);
             }
         }
         else if (enemy.Exists())

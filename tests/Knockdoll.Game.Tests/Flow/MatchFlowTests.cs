@@ -234,10 +234,21 @@ public sealed class MatchFlowTests
             s.enemyPlacements3D = [new() { enemyPrefab = FlowRig.Enemy }, new() { enemyPrefab = FlowRig.Enemy, enemyPosition = new Vector3(1f, 0f, 1f) }];
         }));
         var gc = rig.Load();
+        gc.totalRounds = 5;
         gc.SetGameActive(false);
         Assert.Equal(CheckForEndgameResult.RoundEnd, gc.PlayerLost());
         Assert.All(gc.enemies3D, e => Assert.Equal(1, e.roundsPrepared));
         Assert.True(rig.RunUntil(() => gc.CurrentGameState == GameState.Active));
+
+        // One enemy knocked out: the next round prepares and resumes only the one still standing.
+        var down = gc.enemies3D[0];
+        Assert.Equal(CheckForEndgameResult.MoreEnemies, gc.EnemyLost(down));
+        down.currentBarehandedAttack = -1;
+        Assert.Equal(CheckForEndgameResult.RoundEnd, gc.PlayerLost());
+        Assert.Equal([1, 2], gc.enemies3D.Select(e => e.roundsPrepared));
+        Assert.True(rig.RunUntil(() => gc.CurrentGameState == GameState.Active));
+        Assert.Equal(-1, down.currentBarehandedAttack); // not resumed: its combo did not start again
+        Assert.True(gc.enemies3D[1].IsAttacking);
     }
 
     [Fact]
