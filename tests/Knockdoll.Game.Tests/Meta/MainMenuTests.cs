@@ -41,3 +41,29 @@ public class GUIControllerTests
         Assert.Equal(1, loads);
     }
 }
+
+public class SessionGoldAnimatorTests
+{
+    [Theory]
+    [InlineData(0, 100, "1")] // the first step after a frame's wait: floor(0 + 100 / 60)
+    [InlineData(100, 40, "99")] // counting down (gold spent): floor(100 - 60 / 60)
+    public void TheCounterStepsByTheFloorOfTheBlendAndEndsOnTheAmount(int from, int to, string firstStep)
+    {
+        var rig = new MetaRig();
+        var o = rig.Scene.CreateObject("Gold");
+        var text = o.AddComponent<Platform.UI.Text>();
+        var animator = o.AddComponent<SessionGoldAnimator>();
+        animator.animationDuration = 1f;
+        animator.Animate(from, to);
+        rig.Frames(1);
+        Assert.Equal(firstStep, text.Content);
+        var shown = new List<int>();
+        for (int f = 0; f < 70; f++)
+        {
+            rig.Frames(1);
+            shown.Add(int.Parse(text.Content, System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(to, shown[^1]);
+        Assert.Equal(shown, to > from ? shown.Order() : shown.OrderDescending());
+    }
+}
