@@ -67,3 +67,34 @@ public class SessionGoldAnimatorTests
         Assert.Equal(shown, to > from ? shown.Order() : shown.OrderDescending());
     }
 }
+
+public class SettingsTests
+{
+    [Fact]
+    public void StoredSettingsAreAppliedAndAnOutOfRangeUiSizeIsClamped()
+    {
+        var rig = new MetaRig();
+        rig.Prefs.SetInt(SettingsMenuController.FULLSCREEN_PREF_KEY, 1);
+        rig.Prefs.SetFloat(SettingsMenuController.UI_SCALE_PREF_KEY, 9f); // a hand-edited save
+        SettingsMenuController.Apply(rig.Engine);
+        Assert.True(Platform.Rendering.DisplayOptions.Of(rig.Engine).Fullscreen);
+        Assert.Equal(Platform.UI.UiSystem.MAX_USER_SCALE, Platform.UI.UiSystem.Of(rig.Engine).UserScale);
+        var comfort = ComfortSettings.Of(rig.Engine);
+        Assert.Equal((1f, 1f), (comfort.FlashScale, comfort.ShakeScale));
+        var usual = new Platform.Math.Color(1f, 0f, 0f);
+        var safe = new Platform.Math.Color(0f, 0.45f, 0.7f);
+        Assert.Equal(usual, comfort.Pick(usual, safe));
+
+        var settings = rig.Scene.CreateObject("Settings").AddComponent<SettingsMenuController>();
+        foreach (var key in new[] { SettingsMenuController.REDUCED_FLASHING_PREF_KEY, SettingsMenuController.REDUCED_CAMERA_MOTION_PREF_KEY, SettingsMenuController.COLOUR_SAFE_PREF_KEY })
+        {
+            settings.Toggle(key);
+            Assert.Equal(1, rig.Prefs.GetInt(key, 0));
+        }
+        Assert.Equal((ComfortSettings.REDUCED_FLASH_SCALE, ComfortSettings.REDUCED_SHAKE_SCALE), (comfort.FlashScale, comfort.ShakeScale));
+        Assert.Equal(safe, comfort.Pick(usual, safe));
+        Assert.Equal(usual, comfort.Pick(usual, null)); // no safe colour in the data: the usual one
+        settings.Toggle(SettingsMenuController.COLOUR_SAFE_PREF_KEY);
+        Assert.Equal(usual, comfort.Pick(usual, safe));
+    }
+}
