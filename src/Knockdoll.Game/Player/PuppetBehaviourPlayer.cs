@@ -159,11 +159,7 @@ public class PuppetBehaviourPlayer : PuppetBehaviour
         else if (a && weapon) outcome = PlayerContactOutcome.Block;
         else outcome = PlayerContactOutcome.None;
 
-        if (outcome == PlayerContactOutcome.Lose)
-        {
-            Log.Info($"Player struck: muscle {muscle} by '{other.SceneObject.Name}' ({tag}) in {gc.CurrentGameState}");
-            Lose(m, gc);
-        }
+        if (outcome == PlayerContactOutcome.Lose) Lose(m, gc);
         else if (outcome == PlayerContactOutcome.Block) Block(m, gc, handle);
         ContactJudged?.Invoke(muscle, outcome, other);
     }
@@ -184,6 +180,12 @@ public class PuppetBehaviourPlayer : PuppetBehaviour
         isActing = false;
         Knock(m.MuscleIndex, hitKnockWeight, hitRecoveryTime);
         var r = gc.PlayerLost();
+        // One line per blow that cost the player a round or the fight, so a run's log says what struck him down.
+        if (r is CheckForEndgameResult.RoundEnd or CheckForEndgameResult.Endgame)
+        {
+            var other = m.Collision.OtherCollider;
+            Log.Info($"Player struck down: muscle {m.MuscleIndex} by '{other.SceneObject.Name}' ({other.Tag}), {r}");
+        }
         if (r == CheckForEndgameResult.RoundEnd) LoseRound(m);
         else if (r == CheckForEndgameResult.Endgame) Die(m);
     }
