@@ -147,6 +147,8 @@ public static class GameDataRanges
             [nameof(LimbSwingDamageInputSetup.armMassShare)] = DataRange.From(0, 10),
             [nameof(LimbSwingDamageInputSetup.legMassShare)] = DataRange.From(0, 10),
             [nameof(LimbSwingDamageInputSetup.impulseShare)] = DataRange.From(0, 10),
+            [nameof(LimbSwingDamageInputSetup.impulseMinSwingSpeed)] = DataRange.From(0, 100),
+            [nameof(LimbSwingDamageInputSetup.stillLimbMaxInput)] = DataRange.From(0, 1000),
         })
         .Add<PlayerControlsAux>(new R
         {

@@ -173,6 +173,7 @@ public sealed partial class PuppetBehaviourEnemy
         var s = swingSetup ?? new LimbSwingDamageInputSetup();
         float speed = swing.PeakClosingSpeed(struck.Position, s.swingWindowSeconds);
         float input = MathF.Min(speed, s.maxSwingSpeed) * limb.EffectiveMass(s.armMassShare, s.legMassShare);
+        if (speed < s.impulseMinSwingSpeed) return MathF.Max(input, MathF.Min(impulse * s.impulseShare, s.stillLimbMaxInput));
         return MathF.Max(input, impulse * s.impulseShare);
     }
 

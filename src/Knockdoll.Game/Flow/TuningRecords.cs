@@ -142,6 +142,14 @@ public sealed class LimbSwingDamageInputSetup
 
     /// <summary>The contact impulse still counts when it reads more than the swing, scaled by this (0: the swing alone).</summary>
     public float impulseShare = 0.5f;
+
+    /// <summary>
+    /// Below this closing speed (m/s of real time) the limb was run into, not swung: its impulse then reads at most
+    /// <see cref="stillLimbMaxInput"/>, so an enemy that swings into a still fist staggers but does not knock itself out.
+    /// </summary>
+    public float impulseMinSwingSpeed = 0.5f;
+
+    public float stillLimbMaxInput = 10f;
 }
 
 /// <summary>How blows and knockdowns look and sound. None of it changes what a blow scores or how the bodies move.</summary>

@@ -41,6 +41,34 @@ public sealed class BlowMeasureTests
         Assert.Equal(8f, t.Hit.LastDamageInput, 3);
     }
 
+    [Theory]
+    // A fist the enemy runs into while its handle rests reads at most the still-limb cap (a stagger, never a
+    // knockout: the boss used to knock itself out on a passive player's guard); swung at the part, its impulse counts.
+    [InlineData(0f, false)]
+    [InlineData(6f, true)]
+    public void AStillFistRunIntoDoesNotKnockOutButASwungOneDoes(float swingSpeed, bool knockout)
+    {
+        var t = new EnemyTestScene(configure: (gc, _) => gc.enemyDamageInputCalculationMode = DamageInputCalculationMode.LimbSwing);
+        t.Hit.fatalImpulse = 20f;
+        t.Hit.unpinningImpulse = 3f;
+        var fist = t.Striker();
+        var handle = t.Engine.Scene.CreateObject("Handle", fist.Transform.Position, Quaternion.Identity);
+        var ik = handle.AddComponent<IKTargetInterface>();
+        handle.AddComponent<HandleSwing>();
+        fist.GetComponent<AttackingLimbPlayer>()!.targetIK = ik;
+        var part = t.Muscle(14).Body.Position;
+        var towards = Vector3.Normalize(part - handle.Transform.Position);
+        for (int i = 0; i < 4; i++)
+        {
+            handle.Transform.Position += towards * swingSpeed / 60f;
+            t.Frames(1);
+        }
+        t.Touch(14, fist, 80f);
+        if (knockout) Assert.True(t.Hit.LastDamageInput >= 20f, $"{t.Hit.LastDamageInput}");
+        else Assert.InRange(t.Hit.LastDamageInput, 3f, 10f);
+        Assert.Equal(knockout ? 1 : 0, t.Controller.winsAmount);
+    }
+
     private sealed class SwingRig
     {
         public SwingRig(float timeScale)
