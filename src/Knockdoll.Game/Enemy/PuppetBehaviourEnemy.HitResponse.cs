@@ -148,6 +148,7 @@ public sealed partial class PuppetBehaviourEnemy
     /// <summary>The strength of a blow (9): the contact impulse, how far the handle runs ahead of its limb, or the limb's swing.</summary>
     private float DamageInput(in Contact contact, IKTargetInterface? handle)
     {
+        stillLimbContact = false;
         float impulse = contact.Impulse.Length();
         switch (damageCalculationMode)
         {
@@ -173,7 +174,11 @@ public sealed partial class PuppetBehaviourEnemy
         var s = swingSetup ?? new LimbSwingDamageInputSetup();
         float speed = swing.PeakClosingSpeed(struck.Position, s.swingWindowSeconds);
         float input = MathF.Min(speed, s.maxSwingSpeed) * limb.EffectiveMass(s.armMassShare, s.legMassShare);
-        if (speed < s.impulseMinSwingSpeed) return MathF.Max(input, MathF.Min(impulse * s.impulseShare, s.stillLimbMaxInput));
+        if (speed < s.impulseMinSwingSpeed)
+        {
+            stillLimbContact = true;
+            return MathF.Max(input, MathF.Min(impulse * s.impulseShare, s.stillLimbMaxInput));
+        }
         return MathF.Max(input, impulse * s.impulseShare);
     }
 
@@ -197,6 +202,10 @@ public sealed partial class PuppetBehaviourEnemy
         return curve * setup.distanceToImpulseGlobalMultiplier;
     }
 
+    // The limb being scored was run into rather than swung: it may stagger the enemy but never wears its health down
+    // (a passive player's guard must not beat a boss that keeps walking into it).
+    private bool stillLimbContact;
+
     /// <summary>Scores a strike (10); answers whether it counted.</summary>
     private bool ScoreStrike(MuscleCollision m, float input, bool strike, bool bossStrike, bool cooldownHit, PropInterface? heldProp)
     {
@@ -206,7 +215,7 @@ public sealed partial class PuppetBehaviourEnemy
             if (input < unpinningImpulse) return false;
             UnpinAndRecoverAdditive(muscle, recoveryTimeUnpin, true);
             UnpinEffect(m, cooldownHit);
-            BossPreGeneralHpTypeTakeDamage(input, m);
+            if (!stillLimbContact) BossPreGeneralHpTypeTakeDamage(input, m);
             return true;
         }
         if (strike && !bossStrike && input >= fatalImpulse)
@@ -223,9 +232,12 @@ public sealed partial class PuppetBehaviourEnemy
                 heldProp.isActing = false;
                 heldProp.SetActingAfterPause(heldProp.cooldown);
             }
-            damageDone = Math.Clamp(damageDone + damagePerAttack, 0f, MathF.Max(0f, health));
-            UpdateHP(-1f, 0f, false);
-            if (unpinLimitEnabled && damageDone >= health)
+            if (!stillLimbContact)
+            {
+                damageDone = Math.Clamp(damageDone + damagePerAttack, 0f, MathF.Max(0f, health));
+                UpdateHP(-1f, 0f, false);
+            }
+            if (unpinLimitEnabled && !stillLimbContact && damageDone >= health)
             {
                 CheckForRoundKnockout(m, false);
             }

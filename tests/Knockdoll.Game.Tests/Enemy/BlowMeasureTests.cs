@@ -51,6 +51,7 @@ public sealed class BlowMeasureTests
         var t = new EnemyTestScene(configure: (gc, _) => gc.enemyDamageInputCalculationMode = DamageInputCalculationMode.LimbSwing);
         t.Hit.fatalImpulse = 20f;
         t.Hit.unpinningImpulse = 3f;
+        t.Hit.health = 100f;
         var fist = t.Striker();
         var handle = t.Engine.Scene.CreateObject("Handle", fist.Transform.Position, Quaternion.Identity);
         var ik = handle.AddComponent<IKTargetInterface>();
@@ -65,7 +66,12 @@ public sealed class BlowMeasureTests
         }
         t.Touch(14, fist, 80f);
         if (knockout) Assert.True(t.Hit.LastDamageInput >= 20f, $"{t.Hit.LastDamageInput}");
-        else Assert.InRange(t.Hit.LastDamageInput, 3f, 10f);
+        else
+        {
+            // A stagger that wears nothing down: a guard walked into never beats the enemy.
+            Assert.InRange(t.Hit.LastDamageInput, 3f, 10f);
+            Assert.Equal(0f, t.Hit.damageDone);
+        }
         Assert.Equal(knockout ? 1 : 0, t.Controller.winsAmount);
     }
 
