@@ -21,21 +21,9 @@ public class RigDataTests
     [InlineData("\"cone\": 80", "\"cone\": 0", "cone")]
     public void ABadRigFileIsRefusedNamingTheFileAndField(string find, string replace, string named)
     {
-        var shipped = File.ReadAllText(Path.Combine(ContentContext.DefaultDataRoot, RigData.FILE));
-        Assert.Contains(find, shipped);
-        var root = Path.Combine(Path.GetTempPath(), "kd-rig-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(root, "rig"));
-        try
-        {
-            File.WriteAllText(Path.Combine(root, RigData.FILE), ReplaceFirst(shipped, find, replace));
-            var e = Assert.Throws<InvalidDataException>(() => RigData.Load(root));
-            Assert.Contains(RigData.FILE, e.Message);
-            Assert.Contains(named, e.Message);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
+        var e = LoadRefused(find, replace);
+        Assert.Contains(RigData.FILE, e.Message);
+        Assert.Contains(named, e.Message);
     }
 
     // Absurd numbers stop the start with the field, the line and the allowed range, in the words of the data.
@@ -47,6 +35,13 @@ public class RigDataTests
     [InlineData("\"pinForcePerKg\": 30", "\"pinForcePerKg\": \"strong\"", "field 'ragdoll.pinForcePerKg' (line 40): expected a number")]
     public void AnAbsurdRigNumberIsRefusedWithItsRange(string find, string replace, string problem)
     {
+        var e = LoadRefused(find, replace);
+        Assert.Equal($"{RigData.FILE}: {problem}", e.Message);
+    }
+
+    /// <summary>Loads the shipped rig file with its first <paramref name="find"/> replaced; the load must refuse it.</summary>
+    private static InvalidDataException LoadRefused(string find, string replace)
+    {
         var shipped = File.ReadAllText(Path.Combine(ContentContext.DefaultDataRoot, RigData.FILE));
         Assert.Contains(find, shipped);
         var root = Path.Combine(Path.GetTempPath(), "kd-rig-" + Guid.NewGuid().ToString("N"));
@@ -54,8 +49,7 @@ public class RigDataTests
         try
         {
             File.WriteAllText(Path.Combine(root, RigData.FILE), ReplaceFirst(shipped, find, replace));
-            var e = Assert.Throws<InvalidDataException>(() => RigData.Load(root));
-            Assert.Equal($"{RigData.FILE}: {problem}", e.Message);
+            return Assert.Throws<InvalidDataException>(() => RigData.Load(root));
         }
         finally
         {
