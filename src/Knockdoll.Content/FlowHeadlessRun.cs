@@ -32,6 +32,7 @@ public static class HeadlessRun
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(folder);
         if (options.ReplayFile is { } file) return PlayBack(options, file);
+        var wall = System.Diagnostics.Stopwatch.StartNew();
         var game = HeadlessGame.Start(options, folder);
         if (game.Problem is { } problem)
         {
@@ -47,6 +48,7 @@ public static class HeadlessRun
             if (chunk == MEMORY_REPORT_FRAMES) ReportMemory(done);
         }
         game.Finish();
+        ReportThroughput(game.Engine.Time.Time, wall.Elapsed.TotalSeconds);
         if (RunReplays.Save(game.Engine, game.Replay) is { } path) Console.WriteLine($"Replay saved to {path}");
         return game.Engine.ComponentErrorCount == 0 ? 0 : EXIT_FAILED;
     }
@@ -83,6 +85,13 @@ public static class HeadlessRun
             ? $"knockdoll: replayed {game.Player!.FramesPlayed} frames (the recording holds no summary to compare)"
             : $"knockdoll: replay matches its recording ({game.Player!.FramesPlayed} frames)");
         return game.Engine.ComponentErrorCount == 0 ? 0 : EXIT_FAILED;
+    }
+
+    /// <summary>Soaks and the balance runner live on this figure; start-up and the cold JIT are in it.</summary>
+    private static void ReportThroughput(double gameSeconds, double wallSeconds)
+    {
+        Platform.Diagnostics.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"headless: {gameSeconds:F1} game s in {wallSeconds:F2} s wall, {gameSeconds / System.Math.Max(wallSeconds, 1e-9):F1} game s per wall s (start-up included)"));
     }
 
     private static void ReportMemory(int frame)
