@@ -233,9 +233,11 @@ internal sealed class ContactTracker
         }
     }
 
+    /// <summary>Retires every pair and drops every queued contact: the records are kept for reuse, holding no collider.</summary>
     public void Clear()
     {
         for (int i = live.Count - 1; i >= 0; i--) Retire(i);
+        Array.Clear(pending);
         pendingCount = 0;
     }
 

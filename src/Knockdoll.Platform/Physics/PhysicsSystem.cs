@@ -30,8 +30,11 @@ public sealed class PhysicsSystem : IFrameSystem
         if (old is null) return;
         var survivors = old.Bodies.Where(b => !b.IsDestroyed).ToArray();
         var loose = old.Ghosts.Where(c => !c.IsDestroyed && c.AttachedBody is null).ToArray();
-        old.Dispose();
-        var fresh = new PhysicsWorld(engine, engine.GetService<PhysicsSettings>());
+        // The library's world and our tables carry over, emptied (see WorldBuffers): a match start allocates none of them.
+        WorldBuffers? reused = null;
+        if (old.RecycleOnLoad) reused = old.Recycle();
+        else old.Dispose();
+        var fresh = new PhysicsWorld(engine, engine.GetService<PhysicsSettings>(), reused) { RecycleOnLoad = old.RecycleOnLoad };
         engine.SetService(fresh);
         foreach (var rb in survivors) fresh.AddBody(rb);
         foreach (var c in loose)

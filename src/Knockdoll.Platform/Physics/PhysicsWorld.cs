@@ -17,12 +17,13 @@ public sealed class PhysicsWorld : IDisposable
 {
     [ThreadStatic] private static Contact dispatching;
 
+    private readonly WorldBuffers buffers;
     private readonly World world;
-    private readonly List<RigidBody> bodies = new(128);
-    private readonly List<RigidBody> writeOrder = new(128);
+    private readonly List<RigidBody> bodies;
+    private readonly List<RigidBody> writeOrder;
     private long colliderOrdinals;
-    private readonly List<Collider> ghosts = new(64);
-    private readonly Dictionary<ulong, Collider> colliderByShape = new(256);
+    private readonly List<Collider> ghosts;
+    private readonly Dictionary<ulong, Collider> colliderByShape;
     private readonly ContactTracker tracker;
     private readonly List<IContactListener> listenerScratch = new(8);
     private readonly List<Collider> colliderScratch = new(16);
@@ -31,29 +32,39 @@ public sealed class PhysicsWorld : IDisposable
     private Predicate<Collider>? rayFilter;
     private int nextGroup = 1;
     private bool stepping;
+    private bool recycled;
 
-    public PhysicsWorld(Engine engine, PhysicsSettings? settings = null)
+    public PhysicsWorld(Engine engine, PhysicsSettings? settings = null) : this(engine, settings, null) { }
+
+    /// <summary>A world on <paramref name="reused"/>, the emptied buffers of the engine's previous world (or fresh ones).</summary>
+    internal PhysicsWorld(Engine engine, PhysicsSettings? settings, WorldBuffers? reused)
     {
         Engine = engine;
         Settings = settings ?? new PhysicsSettings();
-        world = new World
-        {
-            Gravity = Settings.Gravity.ToJ(),
-            SubstepCount = System.Math.Max(1, Settings.Substeps),
-            SolverIterations = (System.Math.Max(1, Settings.SolverIterations), System.Math.Max(0, Settings.RelaxationIterations)),
-            BroadPhaseFilter = new CollisionFilter(),
-            CcdVelocityThreshold = Settings.CcdVelocityThreshold,
-            // The default solver's order of contacts differs from process to process (the same seed gave fights of
-            // different lengths); this one costs no measurable time at our body counts.
-            SolveMode = SolveMode.Deterministic,
-        };
-        tracker = new ContactTracker(colliderByShape) { DebounceSeconds = Settings.ContactDebounceSeconds };
-        world.PostSubStep += tracker.PostSubStepHandler;
+        buffers = reused ?? new WorldBuffers();
+        world = buffers.Native;
+        bodies = buffers.Bodies;
+        writeOrder = buffers.WriteOrder;
+        ghosts = buffers.Ghosts;
+        colliderByShape = buffers.ColliderByShape;
+        tracker = buffers.Tracker;
+        world.Gravity = Settings.Gravity.ToJ();
+        world.SubstepCount = System.Math.Max(1, Settings.Substeps);
+        world.SolverIterations = (System.Math.Max(1, Settings.SolverIterations), System.Math.Max(0, Settings.RelaxationIterations));
+        world.BroadPhaseFilter = new CollisionFilter();
+        world.CcdVelocityThreshold = Settings.CcdVelocityThreshold;
+        // The default solver's order of contacts differs from process to process (the same seed gave fights of
+        // different lengths); this one costs no measurable time at our body counts.
+        world.SolveMode = SolveMode.Deterministic;
+        tracker.DebounceSeconds = Settings.ContactDebounceSeconds;
         rayPre = RayPre;
         rayPost = static _ => true;
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Whether the next scene's world takes over this one's buffers (off: a new library world, to compare against).</summary>
+    internal bool RecycleOnLoad { get; set; } = true;
 
     public PhysicsSettings Settings { get; }
 
@@ -91,6 +102,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void AddBody(RigidBody rb)
     {
         if (rb.World is not null) return;
+        ThrowIfRecycled();
         var body = world.CreateRigidBody();
         body.Tag = new BodyTag(rb, null);
         var start = rb.Transform.Position;
@@ -253,6 +265,7 @@ public sealed class PhysicsWorld : IDisposable
     internal void AttachCollider(Collider c)
     {
         if (c.World is not null || c.IsDestroyed) return;
+        ThrowIfRecycled();
         var owner = OwnerOf(c);
         if (owner is not null && owner.World is null) return; // the body collects it when it is created
         c.World = this;
@@ -365,6 +378,7 @@ public sealed class PhysicsWorld : IDisposable
     public void Step(float dt)
     {
         if (!(dt > 0f)) return;
+        ThrowIfRecycled();
         if (stepping) throw new InvalidOperationException("The physics world is already stepping.");
         stepping = true;
         try
@@ -567,7 +581,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         hit = default;
         var dir = Math.VectorMath.SafeNormalize(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        if (recycled || dir == Vector3.Zero || !(maxDistance > 0f)) return false;
         foreach (var c in ghosts) SyncGhost(c, force: false);
         rayFilter = filter;
         try
@@ -591,19 +605,52 @@ public sealed class PhysicsWorld : IDisposable
 
     public void Dispose()
     {
+        if (recycled) return;
+        Empty();
+        world.Dispose();
+    }
+
+    /// <summary>
+    /// Ends this world and answers its buffers, emptied, for the next scene's world. Nothing of this scene stays in
+    /// them: every body and shape leaves the library's world, our tables are cleared, and bodies and colliders still
+    /// alive (kept across the load) are unbound so the next world takes them in afresh. This world refuses use after.
+    /// </summary>
+    internal WorldBuffers Recycle()
+    {
+        ThrowIfRecycled();
+        Empty();
+        world.Clear();
+        recycled = true;
+        return buffers;
+    }
+
+    private void Empty()
+    {
         tracker.Clear();
-        foreach (var rb in bodies.ToArray()) rb.Unbind();
-        foreach (var c in ghosts.ToArray())
+        foreach (var rb in bodies)
         {
-            c.Host = null;
-            c.World = null;
-            c.Shape = null;
+            foreach (var c in rb.Colliders) Unhook(c);
+            rb.Unbind();
         }
+        foreach (var c in ghosts) Unhook(c);
         bodies.Clear();
         writeOrder.Clear();
         ghosts.Clear();
         colliderByShape.Clear();
-        world.Dispose();
+    }
+
+    private static void Unhook(Collider c)
+    {
+        c.Host = null;
+        c.World = null;
+        c.Shape = null;
+        c.OwnsHost = false;
+        c.AttachedBody = null;
+    }
+
+    private void ThrowIfRecycled()
+    {
+        if (recycled) throw new ObjectDisposedException(nameof(PhysicsWorld), "This scene's physics world has handed its buffers to the next scene's.");
     }
 
     /// <summary>Bodies still alive (kept across a scene load) move into a new world.</summary>
