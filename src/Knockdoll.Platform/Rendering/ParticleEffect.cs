@@ -175,10 +175,14 @@ public sealed class ParticleEffect : Component
     /// <summary>Starts a fresh cycle; particles still alive stay.</summary>
     public void Play()
     {
-        if (particles.Length != System.Math.Max(1, MaxParticles))
+        int length = System.Math.Max(1, MaxParticles);
+        if (particles.Length != length)
         {
-            Array.Resize(ref particles, System.Math.Max(1, MaxParticles));
-            alive = System.Math.Min(alive, particles.Length);
+            var grown = ParticleArrays.Rent(length);
+            alive = System.Math.Min(alive, length);
+            particles.AsSpan(0, alive).CopyTo(grown);
+            ParticleArrays.Return(particles);
+            particles = grown;
         }
         IsPlaying = true;
         IsEmitting = true;
@@ -224,6 +228,14 @@ public sealed class ParticleEffect : Component
         IsPlaying = false;
         IsEmitting = false;
         Clear();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        // Its array goes to the next effect of this length (a scene load destroys and rebuilds them all).
+        ParticleArrays.Return(particles);
+        particles = [];
+        alive = 0;
     }
 
     internal void Simulate(float dt)

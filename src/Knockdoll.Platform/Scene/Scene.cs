@@ -15,6 +15,12 @@ public sealed class Scene
     // One pair of scratch lists per nesting level: activation callbacks may switch other objects.
     private readonly List<List<SceneObject>> activationScratch = new();
     private readonly List<List<Component>> componentScratch = new();
+    // Destruction walks the tree with a copy of each level's children and components (callbacks may change them);
+    // one pair of lists per depth, kept, so a scene load copies into them instead of new arrays.
+    private readonly List<List<Transform>> destroyChildren = new();
+    private readonly List<List<Component>> destroyComponents = new();
+    private readonly List<SceneObject> loadScratch = new();
+    private int destroyDepth;
     private int activationDepth;
     private int batchDepth;
     private long nextId;
@@ -283,9 +289,28 @@ public sealed class Scene
     private void DestroyTreeNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        // Children first, so a parent's destroy hook still finds nothing half-alive below it.
-        foreach (var child in o.Transform.Children.ToArray()) DestroyTreeNow(child.SceneObject);
-        foreach (var c in o.Components.ToArray()) DestroyComponentNow(c);
+        if (destroyDepth == destroyChildren.Count)
+        {
+            destroyChildren.Add(new List<Transform>());
+            destroyComponents.Add(new List<Component>());
+        }
+        var children = destroyChildren[destroyDepth];
+        var components = destroyComponents[destroyDepth];
+        destroyDepth++;
+        try
+        {
+            // Children first, so a parent's destroy hook still finds nothing half-alive below it.
+            children.AddRange(o.Transform.ChildList);
+            foreach (var child in children) DestroyTreeNow(child.SceneObject);
+            components.AddRange(o.Components);
+            foreach (var c in components) DestroyComponentNow(c);
+        }
+        finally
+        {
+            destroyDepth--;
+            children.Clear();
+            components.Clear();
+        }
         o.IsDestroyed = true;
         o.Transform.Parent?.DetachChildForDestroy(o.Transform);
     }
@@ -309,9 +334,17 @@ public sealed class Scene
     /// <summary>Destroys everything not kept across loads, at once (used by scene loading).</summary>
     internal void DestroyForLoad()
     {
-        foreach (var o in objects.ToArray())
+        loadScratch.AddRange(objects);
+        try
         {
-            if (o.Transform.Parent is null && !o.KeptAcrossLoads) Destroy(o);
+            foreach (var o in loadScratch)
+            {
+                if (o.Transform.Parent is null && !o.KeptAcrossLoads) Destroy(o);
+            }
+        }
+        finally
+        {
+            loadScratch.Clear();
         }
         FlushDestroyed();
     }

@@ -138,4 +138,29 @@ public class ParticleEffectTests
         host.RunSeconds(0.5f);
         Assert.Equal(20, fx.ParticleCount);
     }
+
+    [Fact]
+    public void An_effect_built_after_another_was_destroyed_starts_empty_and_the_old_one_shows_nothing()
+    {
+        var (engine, host, old) = MakeInactiveEffect(e => e.MaxParticles = 16);
+        old.SceneObject.SetActive(true);
+        host.RunFrames(2);
+        Assert.Equal(10, old.ParticleCount);
+        old.SceneObject.Destroy();
+        host.RunFrames(1);
+        Assert.Equal(0, old.Particles.Length);
+
+        // Its array goes to the next effect of that size: which must see none of the old particles, and holds its own cap.
+        var o = engine.Scene.CreateObject("Next");
+        o.SetActive(false);
+        var next = o.AddComponent<ParticleEffect>();
+        next.MaxParticles = 16;
+        next.Bursts = [];
+        next.StartLifetime = 5f;
+        o.SetActive(true);
+        Assert.Equal(0, next.ParticleCount);
+        next.Emit(40);
+        Assert.Equal(16, next.ParticleCount);
+        foreach (var p in next.Particles) Assert.Equal(0f, p.Age);
+    }
 }
