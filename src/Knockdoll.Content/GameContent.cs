@@ -1,5 +1,7 @@
-using System.Reflection;
+using System.Diagnostics;
+using System.Globalization;
 using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
 
 namespace Knockdoll.Content;
 
@@ -14,6 +16,17 @@ public static class GameContent
             .Select(t => (IContentModule)Activator.CreateInstance(t)!)
             .OrderBy(m => m.Order)
             .ThenBy(m => m.GetType().FullName, StringComparer.Ordinal);
-        foreach (var m in modules) m.Register(engine, context);
+        // Start-up speed is mostly this: each module's time, and how much of it went to compiling code.
+        long started = Stopwatch.GetTimestamp();
+        var times = new List<string>();
+        foreach (var m in modules)
+        {
+            long t = Stopwatch.GetTimestamp();
+            m.Register(engine, context);
+            times.Add(string.Create(CultureInfo.InvariantCulture, $"{m.GetType().Name.Replace("ContentModule", "", StringComparison.Ordinal)} {Stopwatch.GetElapsedTime(t).TotalMilliseconds:F0}"));
+        }
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Content registered in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms ({string.Join(", ", times)}); "
+            + $"{System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled by the JIT so far ({System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds:F0} ms)"));
     }
 }
