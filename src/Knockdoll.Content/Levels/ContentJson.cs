@@ -40,7 +40,7 @@ public sealed class ContentJson
             AllowTrailingCommas = true,
             NumberHandling = JsonNumberHandling.Strict,
             AllowDuplicateProperties = false,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FieldsOnly, info => GameDataRanges.Table.Apply(info, IsGameData) } },
+            TypeInfoResolver = ContentJsonContext.Default.WithAddedModifier(FieldsOnly).WithAddedModifier(info => GameDataRanges.Table.Apply(info, IsGameData)),
         };
         built.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
         built.Converters.Add(new Vector3Converter());
