@@ -13,7 +13,7 @@ namespace Knockdoll.Content.Rig;
 /// The fighters' body data (data/rig/humanoid.json): builds (body measures and masses), the ragdoll's joints and drives,
 /// and the fighting stance used until an animation says otherwise.
 /// </summary>
-public sealed class RigData
+public sealed partial class RigData
 {
     public const string FILE = "rig/humanoid.json";
     public const string DEFAULT_BUILD = "standard";
@@ -149,8 +149,13 @@ public sealed class RigData
         AllowTrailingCommas = true,
         Converters = { new Vector3Converter(), new JsonStringEnumConverter(allowIntegerValues: false) },
         // Every record of the file has its table; Platform's rig and ragdoll records are read from here only.
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { info => Ranges.Apply(info, t => t != typeof(FileDto)) } },
+        TypeInfoResolver = RigJsonContext.Default.WithAddedModifier(info => Ranges.Apply(info, t => t != typeof(FileDto))),
     };
+
+    // The file's reading contract, made at build time rather than by reflection at start.
+    [JsonSourceGenerationOptions(GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(FileDto))]
+    private sealed partial class RigJsonContext : JsonSerializerContext;
 
     private sealed class FileDto
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Knockdoll.Content.Levels;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Services;
@@ -15,7 +16,7 @@ using Knockdoll.Platform.UI.Sprites;
 namespace Knockdoll.Content.Scenes;
 
 /// <summary>The start-up scene's editor values and the services' build settings (<c>game/startup.json</c>).</summary>
-public sealed class StartupData
+public sealed partial class StartupData
 {
     public const string FILE = "game/startup.json";
     /// <summary>A file of this name in the data folder overrides the shipped service settings, field by field.</summary>
@@ -36,7 +37,8 @@ public sealed class StartupData
             IncludeFields = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+            TypeInfoResolver = StartupJsonContext.Default,
         };
         try
         {
@@ -58,6 +60,12 @@ public sealed class StartupData
         if (overridePath is not null && File.Exists(overridePath)) data.services = Override(data.services, overridePath, options);
         return data;
     }
+
+    // The file's reading contract, made at build time rather than by reflection at start.
+    [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(StartupData))]
+    [JsonSerializable(typeof(ServiceSettings))]
+    private sealed partial class StartupJsonContext : JsonSerializerContext;
 
     // The player's own settings file is outside input: a broken one is logged and ignored, never fatal.
     private static ServiceSettings Override(ServiceSettings shipped, string path, JsonSerializerOptions options)

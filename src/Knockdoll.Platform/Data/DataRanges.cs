@@ -48,9 +48,17 @@ public sealed class DataRanges
         bool required = mustBeTabled(info.Type);
         foreach (var property in info.Properties)
         {
+            if (property.AttributeProvider is not MemberInfo member || !IsNumeric(property.PropertyType)) continue;
+            bool tabled = TryGet(info.Type, member.Name, out var range);
+            // A member filled through the constructor (build-time contracts fill init-only members so) never passes
+            // its setter, so its value could not be checked as it is read.
+            if (property.AssociatedParameter is not null && (tabled || required))
+            {
+                throw new InvalidOperationException($"{info.Type.Name}.{member.Name} is read through a constructor, where its range cannot be checked: give it a setter");
+            }
             // A member without a setter is never read from data.
-            if (property.AttributeProvider is not MemberInfo member || !IsNumeric(property.PropertyType) || property.Set is null) continue;
-            if (!TryGet(info.Type, member.Name, out var range))
+            if (property.Set is null) continue;
+            if (!tabled)
             {
                 if (required) throw new InvalidOperationException($"{info.Type.Name}.{member.Name} is read from data but has no allowed range: give it one in {where}");
                 continue;

@@ -23,7 +23,7 @@ public sealed class TimelineDataException(string message) : Exception(message);
 /// A camera clip's scene camera is named by <c>"camera"</c> (an exposed reference resolved by the player); without it
 /// the reference is named after the track and the clip's place in it.
 /// </summary>
-public static class TimelineJson
+public static partial class TimelineJson
 {
     public static TimelineAsset Read(string json, string file, Func<string, AnimationClip?> findClip)
     {
@@ -39,6 +39,7 @@ public static class TimelineJson
             AllowDuplicateProperties = false,
             AllowOutOfOrderMetadataProperties = true,
             RespectRequiredConstructorParameters = true,
+            TypeInfoResolver = TimelineJsonContext.Default,
         };
         options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
         options.Converters.Add(new ClipByName(findClip));
@@ -304,6 +305,11 @@ public static class TimelineJson
     }
 
 #pragma warning restore CS0649, CA1812, IDE1006
+
+    // The file shapes' reading contracts, made at build time rather than by reflection at start.
+    [JsonSourceGenerationOptions(IncludeFields = true, GenerationMode = JsonSourceGenerationMode.Metadata)]
+    [JsonSerializable(typeof(FileData))]
+    private sealed partial class TimelineJsonContext : JsonSerializerContext;
 
     private sealed class SpanException(string field, string message) : Exception(message)
     {
