@@ -81,6 +81,7 @@ public static class BenchRunner
 
     private static void Measure(Engine engine, float dt, FrameStats stats, Func<int> loadCount)
     {
+        bool loadedBefore = false;
         while (!stats.Full)
         {
             // A scene load replaces the physics world: read the library's clock from the world that stepped.
@@ -93,7 +94,9 @@ public static class BenchRunner
             long bytesAfter = GC.GetAllocatedBytesForCurrentThread();
             bool loaded = loadCount() != loadsBefore;
             long library = loaded ? 0 : System.Math.Max(0, LibraryTicks(engine) - libraryBefore);
-            stats.Add(t1 - t0, bytesAfter - bytesBefore, library, loaded);
+            var kind = loaded ? FrameKind.SceneLoad : loadedBefore ? FrameKind.AfterLoad : FrameKind.Fight;
+            stats.Add(t1 - t0, bytesAfter - bytesBefore, library, kind);
+            loadedBefore = loaded;
         }
     }
 
@@ -109,13 +112,16 @@ public static class BenchRunner
         {
             output.WriteLine(string.Create(inv, $"   {p} library step     median {s.LibraryMedianMicroseconds():0.0} us inside the frame; frame / library step in the same frame: median {median:0.00}, totals {total:0.00}"));
         }
-        var fight = s.BytesWhere(sceneLoaded: false);
-        var starts = s.BytesWhere(sceneLoaded: true);
+        var fight = s.BytesWhere(FrameKind.Fight);
+        var starts = s.BytesWhere(FrameKind.SceneLoad);
+        var after = s.BytesWhere(FrameKind.AfterLoad);
         string gc = gen0 is int g ? $"; gen0 collections {g}" : "";
         output.WriteLine(string.Create(inv, $"   {p} allocated        {fight.PerFrame:0.0} bytes/frame in {fight.Frames} fight frames (max {fight.Max}){gc}"));
         if (starts.Frames > 0)
         {
-            output.WriteLine(string.Create(inv, $"   {p} scene loads      {starts.Frames}: {starts.PerFrame / 1024:0.0} KB allocated each, longest frame {s.MaxLoadFrameMicroseconds() / 1000:0.00} ms"));
+            // A match start is the frame that loads the scene and the next, where the level builds its fighters.
+            output.WriteLine(string.Create(inv, $"   {p} scene loads      {starts.Frames}: {starts.PerFrame / 1024:0.0} KB allocated each, longest frame {s.MaxFrameMicroseconds(FrameKind.SceneLoad) / 1000:0.00} ms"));
+            output.WriteLine(string.Create(inv, $"   {p} frame after load {after.Frames}: {after.PerFrame / 1024:0.0} KB allocated each (max {after.Max / 1024.0:0.0} KB), longest frame {s.MaxFrameMicroseconds(FrameKind.AfterLoad) / 1000:0.00} ms; match start {(starts.PerFrame + after.PerFrame) / 1024:0.0} KB in all"));
         }
     }
 }

@@ -5,14 +5,15 @@ namespace Knockdoll.Bench;
 
 /// <summary>
 /// Per-frame samples of one measured phase: the frame's cost, the physics library's share of that same frame, the
-/// managed bytes it allocated, and whether a scene load happened in it. Preallocated: sampling allocates nothing.
+/// managed bytes it allocated, and whether it was a fight frame, the frame of a scene load, or the frame after one
+/// (where the new scene's first updates run: a level builds its fighters there). Preallocated: sampling allocates nothing.
 /// </summary>
 public sealed class FrameStats
 {
     private readonly long[] ticks;
     private readonly long[] libraryTicks;
     private readonly long[] bytes;
-    private readonly bool[] loads;
+    private readonly FrameKind[] kinds;
     private int count;
 
     public FrameStats(int frames)
@@ -20,20 +21,20 @@ public sealed class FrameStats
         ticks = new long[frames];
         libraryTicks = new long[frames];
         bytes = new long[frames];
-        loads = new bool[frames];
+        kinds = new FrameKind[frames];
     }
 
     public int Count => count;
 
     public bool Full => count == ticks.Length;
 
-    public void Add(long elapsedTicks, long allocatedBytes, long libraryStepTicks = 0, bool sceneLoaded = false)
+    public void Add(long elapsedTicks, long allocatedBytes, long libraryStepTicks = 0, FrameKind kind = FrameKind.Fight)
     {
         if (Full) return;
         ticks[count] = elapsedTicks;
         libraryTicks[count] = libraryStepTicks;
         bytes[count] = allocatedBytes;
-        loads[count] = sceneLoaded;
+        kinds[count] = kind;
         count++;
     }
 
@@ -57,7 +58,7 @@ public sealed class FrameStats
         long frameSum = 0, librarySum = 0;
         for (int i = 0; i < count; i++)
         {
-            if (libraryTicks[i] <= 0 || loads[i]) continue;
+            if (libraryTicks[i] <= 0 || kinds[i] != FrameKind.Fight) continue;
             ratios.Add((double)ticks[i] / libraryTicks[i]);
             frameSum += ticks[i];
             librarySum += libraryTicks[i];
@@ -73,14 +74,14 @@ public sealed class FrameStats
 
     public long MaxBytes() => count == 0 ? 0 : bytes[..count].Max();
 
-    /// <summary>Bytes per frame over the frames with (true) or without (false) a scene load, with their count and largest frame.</summary>
-    public (double PerFrame, int Frames, long Max) BytesWhere(bool sceneLoaded)
+    /// <summary>Bytes per frame over the frames of one kind, with their count and largest frame.</summary>
+    public (double PerFrame, int Frames, long Max) BytesWhere(FrameKind kind)
     {
         long sum = 0, max = 0;
         int n = 0;
         for (int i = 0; i < count; i++)
         {
-            if (loads[i] != sceneLoaded) continue;
+            if (kinds[i] != kind) continue;
             sum += bytes[i];
             max = System.Math.Max(max, bytes[i]);
             n++;
@@ -88,11 +89,11 @@ public sealed class FrameStats
         return (n == 0 ? 0 : (double)sum / n, n, max);
     }
 
-    /// <summary>The largest frame cost among frames with a scene load (us), 0 when none.</summary>
-    public double MaxLoadFrameMicroseconds()
+    /// <summary>The largest frame cost among frames of one kind (us), 0 when none.</summary>
+    public double MaxFrameMicroseconds(FrameKind kind)
     {
         long max = 0;
-        for (int i = 0; i < count; i++) if (loads[i]) max = System.Math.Max(max, ticks[i]);
+        for (int i = 0; i < count; i++) if (kinds[i] == kind) max = System.Math.Max(max, ticks[i]);
         return max * 1_000_000.0 / Stopwatch.Frequency;
     }
 
@@ -106,4 +107,12 @@ public sealed class FrameStats
         int index = (int)System.Math.Ceiling(p / 100.0 * sorted.Length) - 1;
         return sorted[System.Math.Clamp(index, 0, sorted.Length - 1)];
     }
+}
+
+/// <summary>What a measured frame was: fighting, loading a scene at its end, or the first frame of the scene just loaded.</summary>
+public enum FrameKind : byte
+{
+    Fight,
+    SceneLoad,
+    AfterLoad,
 }
