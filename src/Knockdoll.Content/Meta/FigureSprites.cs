@@ -28,7 +28,7 @@ public sealed class FigureSprites
 
     /// <summary>Registers the sprite <paramref name="name"/> (unless it exists): the fighter in <paramref name="clip"/> at <paramref name="time"/>.</summary>
     public string Register(string name, string build, FighterLook look, AnimationClip? clip, float time, float yawDegrees, float xShift = 0f) =>
-        Register(name, WIDTH, [new Figure(build, look, clip, time, yawDegrees, xShift)]);
+        SpriteRegistry.TryGet(name, out _) ? name : Register(name, WIDTH, [new Figure(build, look, clip, time, yawDegrees, xShift)]);
 
     /// <summary>Registers the sprite <paramref name="name"/> (unless it exists) showing every figure, <paramref name="width"/> pixels wide.</summary>
     public string Register(string name, int width, IReadOnlyList<Figure> figures)

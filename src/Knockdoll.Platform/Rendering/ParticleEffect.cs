@@ -109,7 +109,26 @@ public sealed class ParticleEffect : Component
     public ParticleBurst[] Bursts
     {
         get => bursts;
-        set => bursts = (value ?? []).OrderBy(b => b.Time).ToArray();
+        set => bursts = InTimeOrder(value ?? []);
+    }
+
+    // An own copy, sorted stably by time (as given when it already is: every effect of a scene load comes through here).
+    private static ParticleBurst[] InTimeOrder(ParticleBurst[] given)
+    {
+        if (given.Length == 0) return [];
+        var sorted = (ParticleBurst[])given.Clone();
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var x = sorted[i];
+            int j = i - 1;
+            while (j >= 0 && sorted[j].Time.CompareTo(x.Time) > 0)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = x;
+        }
+        return sorted;
     }
 
     // --- shape --------------------------------------------------------------------------------
