@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IDisposable
     private readonly ContactTracker tracker;
     private readonly List<IContactListener> listenerScratch = new(8);
     private readonly List<Collider> colliderScratch = new(16);
+    private readonly List<Collider> orphanScratch = new(8);
     private readonly DynamicTree.RayCastFilterPre rayPre;
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private Predicate<Collider>? rayFilter;
@@ -147,9 +148,11 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (rb.World != this || rb.Body is null) return;
         var body = rb.Body;
-        var orphans = rb.Colliders.ToArray();
+        var orphans = orphanScratch;
+        orphans.Clear();
+        orphans.AddRange(rb.Colliders);
         foreach (var c in orphans) DetachCollider(c);
-        foreach (var c in ghosts.ToArray())
+        foreach (var c in ghosts)
         {
             if (c.AttachedBody == rb) c.AttachedBody = null;
         }
@@ -164,6 +167,7 @@ public sealed class PhysicsWorld : IDisposable
         {
             if (c.IsActiveAndEnabled) AttachCollider(c);
         }
+        orphans.Clear();
     }
 
     /// <summary>A deactivated body stops and leaves the collision world until it is activated again.</summary>

@@ -91,7 +91,9 @@ internal sealed class CallbackList
         if (!index.Remove(c, out int i)) return;
         items[i] = null;
         holes++;
-        if (walking == 0) Compact();
+        // Compacting rewrites every index: done at once per removal, a scene load's hundreds of removals cost
+        // quadratic time. The walk compacts after itself; here only once holes are half the list.
+        if (walking == 0 && holes * 2 > items.Count) Compact();
     }
 
     /// <summary>Calls <paramref name="call"/> on each member present when the walk began and still present.</summary>

@@ -186,6 +186,26 @@ public class LifecycleTests
         Assert.DoesNotContain("child.start", journal);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]  // fewer than half the list gone: the holes wait for the next walk
+    [InlineData(12)] // most of the list gone: compacted at once
+    public void UpdatesKeepRegistrationOrderWhateverWasRemovedAndAReEnabledComponentGoesLast(int disabled)
+    {
+        var recorders = new List<Recorder>();
+        for (int i = 0; i < 16; i++) recorders.Add(Add(engine.Scene.CreateObject($"o{i}"), $"r{i}"));
+        engine.RunFrame(0.01f);
+        for (int i = 0; i < disabled; i++) recorders[i * 16 / disabled].Enabled = false;
+        recorders[0].Enabled = true;
+        journal.Clear();
+        engine.RunFrame(0.01f);
+        engine.RunFrame(0.01f);
+
+        var expected = recorders.Skip(1).Where(r => r.Enabled).Append(recorders[0]).Select(r => $"{r.label}.update").ToList();
+        var updates = journal.Where(j => j.EndsWith(".update", StringComparison.Ordinal)).ToList();
+        Assert.Equal(expected.Concat(expected), updates);
+    }
+
     [Fact]
     public void SceneLoadDestroysEverythingButKeptObjects()
     {
