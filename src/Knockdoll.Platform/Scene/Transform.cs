@@ -9,7 +9,9 @@ namespace Knockdoll.Platform.Scene;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    // Made on the first child: most objects of a scene are leaves, and a scene load builds hundreds of them.
+    private List<Transform>? children;
+    private static readonly List<Transform> noChildren = new(0);
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -23,11 +25,11 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => ChildList;
 
-    /// <summary>The children as a list, so engine walks enumerate without boxing.</summary>
-    internal List<Transform> ChildList => children;
-    public int ChildCount => children.Count;
+    /// <summary>The children as a list, so engine walks enumerate without boxing (read only: a leaf shares an empty one).</summary>
+    internal List<Transform> ChildList => children ?? noChildren;
+    public int ChildCount => children?.Count ?? 0;
 
     public Transform Root
     {
@@ -157,9 +159,9 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        Parent?.children.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent is not null) (parent.children ??= new List<Transform>()).Add(this);
         SceneObject.OnParentChanged();
 
         if (keepWorldPose)
@@ -188,16 +190,17 @@ public sealed class Transform
         SetLocalPose(Vector3.Zero, Quaternion.Identity);
     }
 
-    public Transform GetChild(int index) => children[index];
+    public Transform GetChild(int index) => ChildList[index];
 
     /// <summary>Direct or deeper child by name, depth first.</summary>
     public Transform? Find(string name)
     {
-        foreach (var c in children)
+        var list = ChildList;
+        foreach (var c in list)
         {
             if (c.SceneObject.Name == name) return c;
         }
-        foreach (var c in children)
+        foreach (var c in list)
         {
             var found = c.Find(name);
             if (found is not null) return found;
@@ -214,12 +217,13 @@ public sealed class Transform
         return false;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => children?.Remove(child);
 
     private void MarkDirty()
     {
         if (worldDirty) return;
         worldDirty = true;
+        if (children is null) return;
         foreach (var c in children) c.MarkDirty();
     }
 
