@@ -82,6 +82,7 @@ public static class BenchRunner
     private static void Measure(Engine engine, float dt, FrameStats stats, Func<int> loadCount)
     {
         bool loadedBefore = false;
+        double gameStart = engine.Time.Time;
         while (!stats.Full)
         {
             // A scene load replaces the physics world: read the library's clock from the world that stepped.
@@ -98,6 +99,7 @@ public static class BenchRunner
             stats.Add(t1 - t0, bytesAfter - bytesBefore, library, kind);
             loadedBefore = loaded;
         }
+        stats.GameSeconds = engine.Time.Time - gameStart;
     }
 
     private static long LibraryTicks(Engine engine) => engine.GetService<PhysicsWorld>()?.LibraryStepTicks ?? 0;
@@ -110,7 +112,7 @@ public static class BenchRunner
         var (median, total) = s.FrameOverLibrary();
         if (median > 0)
         {
-            output.WriteLine(string.Create(inv, $"   {p} library step     median {s.LibraryMedianMicroseconds():0.0} us inside the frame; frame / library step in the same frame: median {median:0.00}, totals {total:0.00}"));
+            output.WriteLine(string.Create(inv, $"   {p} library step     median {s.LibraryMedianMicroseconds():0.0} us inside the frame; frame / library step in the same frame: median {median:0.00}, totals {total:0.00}; {s.LibraryMillisecondsPerGameSecond():0.00} ms per game s"));
         }
         var fight = s.BytesWhere(FrameKind.Fight);
         var starts = s.BytesWhere(FrameKind.SceneLoad);

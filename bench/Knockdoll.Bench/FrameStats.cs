@@ -38,6 +38,13 @@ public sealed class FrameStats
         count++;
     }
 
+    /// <summary>Scaled game seconds the measured frames advanced (slow motion counts as played).</summary>
+    public double GameSeconds { get; set; }
+
+    /// <summary>The library's step per game second over the phase (ms), from the frames that loaded no scene.</summary>
+    public double LibraryMillisecondsPerGameSecond() =>
+        GameSeconds > 0 ? libraryTicks[..count].Sum() * 1000.0 / Stopwatch.Frequency / GameSeconds : 0;
+
     public double Microseconds(int i) => ticks[i] * 1_000_000.0 / Stopwatch.Frequency;
 
     public double PercentileMicroseconds(double p) => Percentile(ticks[..count], p) * 1_000_000.0 / Stopwatch.Frequency;
