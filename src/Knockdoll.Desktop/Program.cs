@@ -125,6 +125,7 @@ public static class Program
         app.AddLayer(new AudioDeviceLayer(options.Mute), engine);
         app.AddLayer(new DesktopPointer(options.InputFile, replaying: player is not null), engine);
         app.AddLayer(new UiRenderer(), engine);
+        app.AddLayer(new StepInterpolationLayer(), engine); // bodies drawn between steps; the replays' poses borrow on top
         app.AddLayer(new MomentReplayLayer(), engine);
         if (player is not null) app.AddLayer(new ReplayViewerLayer(player), engine);
 

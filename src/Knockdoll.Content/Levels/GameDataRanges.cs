@@ -482,6 +482,9 @@ public static class GameDataRanges
         })
         .Add<PhysicsLimits>(new R
         {
+            [nameof(PhysicsLimits.stepRate)] = DataRange.From(30, 480),
+            [nameof(PhysicsLimits.substeps)] = DataRange.From(1, 16),
+            [nameof(PhysicsLimits.ccdMinTravel)] = DataRange.From(0, 1),
             [nameof(PhysicsLimits.maxSpeed)] = DataRange.From(1, 1_000),
             [nameof(PhysicsLimits.maxAngularSpeed)] = DataRange.From(1, 10_000),
             [nameof(PhysicsLimits.worldLimit)] = DataRange.From(10, 100_000),

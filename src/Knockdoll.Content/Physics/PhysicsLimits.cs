@@ -5,12 +5,22 @@ using Knockdoll.Platform.Physics;
 namespace Knockdoll.Content.Physics;
 
 /// <summary>
-/// The physics world's limits, from <c>game/physics.json</c>: the fastest a body may move or spin, how far from the
-/// origin it may go, the heaviest it may be. Beyond them the world cuts or refuses the value (one warning per body).
+/// The physics world's step and limits, from <c>game/physics.json</c>: how often it steps and in how many substeps, when
+/// a fast body gets continuous collision, the fastest a body may move or spin, how far from the origin it may go, the
+/// heaviest it may be. Beyond the limits the world cuts or refuses the value (one warning per body).
 /// </summary>
 public sealed class PhysicsLimits
 {
     public const string FILE = "game/physics.json";
+
+    /// <summary>Physics steps per game second (scaled time: slow motion steps as often per game second).</summary>
+    public float stepRate = 120f;
+
+    /// <summary>Solver substeps per step: the solver's rate is the step rate times this.</summary>
+    public int substeps = 2;
+
+    /// <summary>Metres a body marked for continuous collision must be about to travel in a step before it gets it.</summary>
+    public float ccdMinTravel = 0.005f;
 
     /// <summary>m/s.</summary>
     public float maxSpeed = 100f;
@@ -27,6 +37,8 @@ public sealed class PhysicsLimits
     public PhysicsSettings ToSettings(PhysicsSettings? into = null)
     {
         var s = into ?? new PhysicsSettings();
+        s.Substeps = substeps;
+        s.CcdMinTravel = ccdMinTravel;
         s.MaxSpeed = maxSpeed;
         s.MaxAngularSpeed = maxAngularSpeed;
         s.WorldLimit = worldLimit;
@@ -47,7 +59,8 @@ public sealed class PhysicsContentModule : IContentModule
         var path = Path.Combine(context.DataRoot, PhysicsLimits.FILE);
         if (!File.Exists(path)) throw new ContentDataException($"{PhysicsLimits.FILE}: the physics limits are missing");
         var limits = new ContentJson(engine.Templates).Read<PhysicsLimits>(File.ReadAllText(path), PhysicsLimits.FILE);
-        // A caller's own settings (a benchmark's substeps) keep everything but the limits.
+        // A caller's own settings keep everything but what the file sets.
         engine.SetService(limits.ToSettings(engine.GetService<PhysicsSettings>()));
+        engine.Time.FixedDeltaTime = 1f / limits.stepRate;
     }
 }

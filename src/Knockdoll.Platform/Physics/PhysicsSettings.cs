@@ -31,6 +31,13 @@ public sealed class PhysicsSettings
     public float CcdVelocityThreshold { get; set; } = 0.5f;
 
     /// <summary>
+    /// A body marked for continuous collision gets it only in a step in which it would travel further than this, in
+    /// metres (its speed plus its spin at its farthest point, over the step). A slow hand cannot pass through anything,
+    /// and the sweeps and widened bounds of continuous collision are paid for every pair the body is near.
+    /// </summary>
+    public float CcdMinTravel { get; set; } = 0.005f;
+
+    /// <summary>
     /// Fastest a dynamic body may move, m/s: a faster velocity, asked for or come out of a step, is cut to it (the
     /// body's direction kept). Fists and props stay far below it; the limit is there for values no fight makes.
     /// </summary>

@@ -60,12 +60,16 @@ public sealed class PhysicsWorld : IDisposable
         tracker.DebounceSeconds = Settings.ContactDebounceSeconds;
         rayPre = RayPre;
         rayPost = static _ => true;
+        Interpolation = new StepInterpolation(writeOrder);
     }
 
     public Engine Engine { get; }
 
     /// <summary>Whether the next scene's world takes over this one's buffers (off: a new library world, to compare against).</summary>
     internal bool RecycleOnLoad { get; set; } = true;
+
+    /// <summary>For the window: bodies drawn between their last two steps.</summary>
+    public StepInterpolation Interpolation { get; }
 
     public PhysicsSettings Settings { get; }
 
@@ -117,7 +121,6 @@ public sealed class PhysicsWorld : IDisposable
         body.Position = start.ToJ();
         body.Orientation = rb.Transform.Rotation.ToJ();
         body.AffectedByGravity = rb.UseGravity;
-        body.EnableCcd = rb.ContinuousCollision;
         body.BeginCollide += tracker.BeginHandler;
         body.EndCollide += tracker.EndHandler;
         rb.Bind(this, body);
@@ -178,6 +181,7 @@ public sealed class PhysicsWorld : IDisposable
         foreach (var c in rb.Colliders) RemoveShape(c);
         body.MotionType = MotionType.Static;
         rb.SetParked(true);
+        rb.HasStepPoses = false;
     }
 
     internal void UnparkBody(RigidBody rb)
@@ -201,6 +205,7 @@ public sealed class PhysicsWorld : IDisposable
     {
         var body = rb.Body;
         if (body is null || rb.Parked) return;
+        rb.HasStepPoses = false;
         if (rb.Mode == RigidBodyMode.Static)
         {
             body.MotionType = MotionType.Static;
@@ -350,6 +355,7 @@ public sealed class PhysicsWorld : IDisposable
         c.Shape = shape;
         colliderByShape[shape.ShapeId] = c;
         c.Host.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!c.OwnsHost && c.AttachedBody is { } owner) RefreshReach(owner);
     }
 
     private void RemoveShape(Collider c)
@@ -360,6 +366,18 @@ public sealed class PhysicsWorld : IDisposable
         colliderByShape.Remove(shape.ShapeId);
         c.Host.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
         c.Shape = null;
+        if (!c.OwnsHost && c.AttachedBody is { } owner) RefreshReach(owner);
+    }
+
+    private static void RefreshReach(RigidBody rb)
+    {
+        float reach = 0f;
+        foreach (var shape in rb.Body!.Shapes)
+        {
+            shape.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+            reach = MathF.Max(reach, JVector.Max(JVector.Abs(box.Min), JVector.Abs(box.Max)).Length());
+        }
+        rb.Reach = reach;
     }
 
     /// <summary>Moves a free-standing or picking collider's private body onto its transform.</summary>
@@ -423,8 +441,16 @@ public sealed class PhysicsWorld : IDisposable
                 body.Damping = (1f - MathF.Exp(-rb.Drag * dt), 1f - MathF.Exp(-rb.AngularDrag * dt));
             }
             if (rb.Mode == RigidBodyMode.Kinematic) DriveKinematic(rb, body, dt, Settings.WorldLimit);
+            if (rb.ContinuousCollision && rb.Mode != RigidBodyMode.Static) GateCcd(rb, body, dt);
             rb.StepStartVelocity = rb.Mode == RigidBodyMode.Static ? Vector3.Zero : body.Velocity.ToV();
         }
+    }
+
+    /// <summary>Continuous collision only for a step in which the body would travel far enough to skip past something.</summary>
+    private void GateCcd(RigidBody rb, JBody body, float dt)
+    {
+        float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * rb.Reach) * dt;
+        body.EnableCcd = travel > Settings.CcdMinTravel;
     }
 
     /// <summary>A kinematic body reaches its transform's pose by the end of the step, moving (and pushing) on the way.</summary>
@@ -506,7 +532,14 @@ public sealed class PhysicsWorld : IDisposable
                 continue;
             }
             LimitSpeeds(rb, body);
-            rb.Transform.SetPositionAndRotation(p.ToV(), q.ToQ());
+            var t = rb.Transform;
+            rb.PreviousPosition = t.Position;
+            rb.PreviousRotation = t.Rotation;
+            t.SetPositionAndRotation(p.ToV(), q.ToQ());
+            // Read back: under a parent the transform may round the pose, and drawing compares with what it holds.
+            rb.SteppedPosition = t.Position;
+            rb.SteppedRotation = t.Rotation;
+            rb.HasStepPoses = true;
         }
     }
 

@@ -88,12 +88,31 @@ public sealed class RigidBody : Component
         set { useGravity = value; if (Body is not null) Body.AffectedByGravity = value; }
     }
 
-    /// <summary>Continuous collision for small fast bodies (hands, feet, props, bullets).</summary>
+    /// <summary>
+    /// Continuous collision for small fast bodies (hands, feet, props, bullets), in the steps in which the body moves
+    /// fast enough to need it (<see cref="PhysicsSettings.CcdMinTravel"/>).
+    /// </summary>
     public bool ContinuousCollision
     {
         get => ccd;
-        set { ccd = value; if (Body is not null) Body.EnableCcd = value; }
+        set { ccd = value; if (!value && Body is not null) Body.EnableCcd = false; }
     }
+
+    /// <summary>Whether the two poses below are those of this body's last step (drawing interpolates between them).</summary>
+    internal bool HasStepPoses { get; set; }
+
+    /// <summary>The transform's pose just before the last step wrote it.</summary>
+    internal Vector3 PreviousPosition { get; set; }
+
+    internal Quaternion PreviousRotation { get; set; }
+
+    /// <summary>The transform's pose as the last step left it.</summary>
+    internal Vector3 SteppedPosition { get; set; }
+
+    internal Quaternion SteppedRotation { get; set; }
+
+    /// <summary>Farthest a point of the body's shapes lies from its centre, metres (how far its spin carries a surface).</summary>
+    internal float Reach { get; set; }
 
     /// <summary>Whether the body may fall asleep when at rest. Fighters stay awake while they fight.</summary>
     public bool CanSleep
