@@ -47,12 +47,14 @@ public sealed class AutoplayMatches
     public int Decided { get; private set; }
     public int Won { get; private set; }
 
-    public static AutoplayMatches Install(Engine engine, int level)
+    /// <summary><paramref name="configure"/> runs after the content registers, before the first scene loads.</summary>
+    public static AutoplayMatches Install(Engine engine, int level, Action<Engine>? configure = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var m = new AutoplayMatches();
         engine.SetService<ISettingsStore>(SettingsStore.InMemory());
         GameContent.RegisterAll(engine);
+        configure?.Invoke(engine);
         engine.RequireService<MainSceneBuilder>().Configure += gc =>
         {
             gc.levelIndexOverrideEnabled = true;
