@@ -5,13 +5,19 @@ namespace Knockdoll.Platform.Tests.Physics;
 
 public class StepInterpolationTests
 {
-    [Fact]
-    public void ABodyIsDrawnBetweenItsLastTwoStepsAndPutBackBitForBit()
+    private static (PhysicsTestScene Scene, RigidBody Ball) FlyingBall()
     {
         var t = new PhysicsTestScene(floor: false);
         var ball = t.Sphere("Ball", new Vector3(0f, 5f, 0f), 0.1f, 1f);
         ball.Velocity = new Vector3(3f, 0f, 0f);
         t.Steps(10);
+        return (t, ball);
+    }
+
+    [Fact]
+    public void ABodyIsDrawnBetweenItsLastTwoStepsAndPutBackBitForBit()
+    {
+        var (t, ball) = FlyingBall();
         var before = ball.Position;
         // Half a step more: no step runs, and the clock stands halfway to the next one.
         t.Engine.RunFrame(t.Engine.Time.FixedDeltaTime * 0.5f);
@@ -36,10 +42,7 @@ public class StepInterpolationTests
     [Fact]
     public void ABodyMovedSinceItsStepIsDrawnWhereItWasPut()
     {
-        var t = new PhysicsTestScene(floor: false);
-        var ball = t.Sphere("Ball", new Vector3(0f, 5f, 0f), 0.1f, 1f);
-        ball.Velocity = new Vector3(3f, 0f, 0f);
-        t.Steps(10);
+        var (t, ball) = FlyingBall();
         ball.Teleport(new Vector3(10f, 1f, 0f), Quaternion.Identity);
         t.World.Interpolation.Begin(0.5f);
         Assert.Equal(new Vector3(10f, 1f, 0f), ball.Transform.Position);
