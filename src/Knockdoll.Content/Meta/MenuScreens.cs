@@ -47,26 +47,23 @@ public static class MenuScreens
         navigator.mainMenu = menu;
         gc.mainMenu = menu;
 
-        var panels = new List<(string Button, SceneObject Panel)>
+        // The panels are built when first opened (a match start opens none); the pose choice, shown at most starts, now.
+        var panels = new List<(string Button, string Panel, Func<SceneObject> Build)>
         {
-            ("UpgradesButton", BuildUpgrades(scene, gc, data)),
-            ("SettingsButton", BuildSettings(scene, gc)),
+            ("UpgradesButton", UPGRADES_PANEL_NAME, () => BuildUpgrades(scene, gc, data)),
+            ("SettingsButton", SETTINGS_PANEL_NAME, () => BuildSettings(scene, gc)),
         };
         if (scene.Engine.GetService<MenuPictures>() is { } pictures)
         {
-            panels.Add(("ShopButton", ShopScreen.Build(scene, gc, data, pictures)));
-            panels.Add(("FatalityButton", FatalityScreen.Build(scene, gc, data, pictures)));
+            panels.Add(("ShopButton", ShopScreen.PANEL_NAME, () => ShopScreen.Build(scene, gc, data, pictures)));
+            panels.Add(("FatalityButton", FatalityScreen.PANEL_NAME, () => FatalityScreen.Build(scene, gc, data, pictures)));
             gc.poseMenu = PoseScreen.Build(scene, data, pictures);
             navigator.poseMenu = gc.poseMenu;
         }
-        foreach (var (buttonName, panel) in panels)
+        foreach (var (buttonName, panelName, build) in panels)
         {
-            panel.SetActive(false);
-            Bind(menuCanvas, buttonName, () => navigator.Open(panel));
-            foreach (var close in panel.GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.Name == "CloseButton"))
-            {
-                close.AddClick(() => navigator.Back());
-            }
+            navigator.AddPanel(panelName, () => BuildPanel(scene, navigator, build));
+            Bind(menuCanvas, buttonName, () => navigator.Open(panelName));
         }
         // A screen that could not be built keeps its button out of sight.
         foreach (var button in menuCanvas.GetComponentsInChildren<Button>(includeInactive: true))
@@ -77,6 +74,22 @@ public static class MenuScreens
             }
         }
         return navigator;
+    }
+
+    /// <summary>Builds a panel, inactive (so nothing of it is created before it opens), its close buttons wired.</summary>
+    private static SceneObject BuildPanel(Scene scene, MenuNavigator navigator, Func<SceneObject> build)
+    {
+        SceneObject panel = null!;
+        scene.Batch(() =>
+        {
+            panel = build();
+            panel.SetActive(false);
+        });
+        foreach (var close in panel.GetComponentsInChildren<Button>(includeInactive: true).Where(b => b.Name == "CloseButton"))
+        {
+            close.AddClick(() => navigator.Back());
+        }
+        return panel;
     }
 
     private static void Bind(SceneObject root, string name, Action action)

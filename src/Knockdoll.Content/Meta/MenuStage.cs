@@ -89,9 +89,6 @@ public sealed class MenuStage : IContentModule
             }
         }
 
-        private void Open(MenuNavigator navigator, string panel)
-        {
-            if (Scene.Find(panel) is { } o) navigator.Open(o);
-        }
+        private static void Open(MenuNavigator navigator, string panel) => navigator.Open(panel);
     }
 }

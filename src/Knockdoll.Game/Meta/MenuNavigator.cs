@@ -20,10 +20,40 @@ public sealed class MenuNavigator : Component
     public event Action<SceneObject, bool>? PanelChanged;
 
     private readonly List<SceneObject> open = new();
+    private readonly Dictionary<string, Func<SceneObject>> builders = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneObject> built = new(StringComparer.Ordinal);
 
     public IReadOnlyList<SceneObject> OpenPanels => open;
 
     public SceneObject? TopPanel => open.Count > 0 ? open[^1] : null;
+
+    /// <summary>
+    /// A panel built the first time it is asked for: most game scenes never open one, and each costs a scene load tens
+    /// of kilobytes of objects. <paramref name="build"/> answers the panel inactive.
+    /// </summary>
+    public void AddPanel(string name, Func<SceneObject> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        builders[name] = build;
+    }
+
+    /// <summary>The panel of that name, built now if it was not yet; null when none was added by that name.</summary>
+    public SceneObject? Panel(string name)
+    {
+        if (built.TryGetValue(name, out var panel) && !panel.IsDestroyed) return panel;
+        if (!builders.TryGetValue(name, out var build)) return null;
+        panel = build();
+        built[name] = panel;
+        return panel;
+    }
+
+    /// <summary>Opens the panel of that name (building it first if need be); answers whether there is one.</summary>
+    public bool Open(string name)
+    {
+        if (Panel(name) is not { } panel) return false;
+        Open(panel);
+        return true;
+    }
 
     public void Open(SceneObject panel)
     {

@@ -133,8 +133,16 @@ public sealed class MetaLoopTests
     public void EachMenuButtonOpensItsScreenAndEscapeClosesIt(string button, string panel)
     {
         var game = new Game();
+        // A screen is built when first opened: a match start builds none of them.
+        Assert.Null(game.Engine.Scene.Find(panel));
         game.Tap(game.Named(button));
         var screen = game.Engine.Scene.Find(panel)!;
+        Assert.True(screen.ActiveSelf);
+        game.Engine.GetService<Keyboard>()!.Tap(Key.Back);
+        game.Host.RunFrames(2);
+        Assert.False(screen.ActiveSelf);
+        game.Tap(game.Named(button));
+        Assert.Same(screen, game.Engine.Scene.Find(panel));
         Assert.True(screen.ActiveSelf);
         // Enter does not start the fight under an open screen.
         game.Engine.GetService<Keyboard>()!.Tap(Key.Confirm);
