@@ -81,7 +81,8 @@ public sealed class MainSceneBuilder
 
         // The fight's HUD, effect pool, sounds and fight-start effect.
         FightHud.Build(scene, gc);
-        LevelEnd.ResultPanel.Build(scene, gc, CharacterColours(characters, gc.Characters.Count));
+        var colours = CharacterColours(characters, gc.Characters.Count);
+        gc.buildResultPanel = g => LevelEnd.ResultPanel.Build(scene, g, colours);
         scene.Engine.GetService<FightSceneServices>()?.Build(scene, gc);
 
         Configure?.Invoke(gc);

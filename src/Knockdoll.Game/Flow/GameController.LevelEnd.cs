@@ -111,9 +111,20 @@ public sealed partial class GameController
 
     private bool HasResultPanel => engameCanvas.Exists() && endgameResultPanel.Exists();
 
+    /// <summary>
+    /// Builds the result panel (inactive) into this controller's fields. The scene hands it over instead of building
+    /// the panel: it runs when the level is decided, so a match start builds none of it.
+    /// </summary>
+    public Action<GameController>? buildResultPanel;
+
     /// <summary>The level is decided: pay, advance, show the result panel.</summary>
     public void Endgame(bool win)
     {
+        if (buildResultPanel is { } build)
+        {
+            buildResultPanel = null;
+            Scene.Batch(() => build(this));
+        }
         // A staged level freezes where its timeline stands.
         if (currentLevelSettings is { isPCA: true }) pcaController?.SetPlaybackSpeed(0f);
         recordLevelDuration = false;

@@ -32,8 +32,9 @@ public sealed class LevelEndStageTests
         host.RunFrames(1);
         var gc = GameController.Instance!;
 
-        var wanted = win ? gc.getSoftBonusButton! : gc.skipLevelButton!;
-        Assert.True(host.RunUntil(() => wanted.SceneObject.ActiveInHierarchy && wanted.Interactable, 300), $"{scene}: the panel's button never became usable");
+        // The panel is built when the level is decided, so its buttons are looked up as it goes.
+        Platform.UI.Button? Wanted() => win ? gc.getSoftBonusButton : gc.skipLevelButton;
+        Assert.True(host.RunUntil(() => Wanted() is { } b && b.SceneObject.ActiveInHierarchy && b.Interactable, 300), $"{scene}: the panel's button never became usable");
         Assert.Equal(win, gc.levelWon);
         Assert.Equal(win, gc.engameSpin!.wheelRoot!.SceneObject.ActiveInHierarchy);
         Assert.Equal(!win, gc.retryLevelButton!.SceneObject.ActiveInHierarchy);
