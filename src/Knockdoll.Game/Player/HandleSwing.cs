@@ -14,15 +14,26 @@ public sealed class HandleSwing : Component
     // Half a real second of frames at up to 120 frames a second.
     private const int HISTORY = 64;
 
-    private readonly Vector3[] velocities = new Vector3[HISTORY];
-    private readonly Vector3[] positions = new Vector3[HISTORY];
-    private readonly double[] stamps = new double[HISTORY];
+    // Rented (a match start rebuilds every handle) and given back when the handle is destroyed.
+    private Vector3[] velocities = ValueArrays<Vector3>.Rent(HISTORY);
+    private Vector3[] positions = ValueArrays<Vector3>.Rent(HISTORY);
+    private double[] stamps = ValueArrays<double>.Rent(HISTORY);
     private int next;
     private int count;
     private Vector3 lastPosition;
     private bool hasLast;
     private bool wasHeld;
     private Selectable? selectable;
+
+    protected override void OnDestroyed()
+    {
+        ValueArrays<Vector3>.Return(velocities);
+        ValueArrays<Vector3>.Return(positions);
+        ValueArrays<double>.Return(stamps);
+        velocities = positions = [];
+        stamps = [];
+        count = 0;
+    }
 
     protected override void OnUpdate()
     {

@@ -197,10 +197,10 @@ public sealed class ParticleEffect : Component
         int length = System.Math.Max(1, MaxParticles);
         if (particles.Length != length)
         {
-            var grown = ParticleArrays.Rent(length);
+            var grown = ValueArrays<Particle>.Rent(length);
             alive = System.Math.Min(alive, length);
             particles.AsSpan(0, alive).CopyTo(grown);
-            ParticleArrays.Return(particles);
+            ValueArrays<Particle>.Return(particles);
             particles = grown;
         }
         IsPlaying = true;
@@ -252,7 +252,7 @@ public sealed class ParticleEffect : Component
     protected internal override void OnDestroyed()
     {
         // Its array goes to the next effect of this length (a scene load destroys and rebuilds them all).
-        ParticleArrays.Return(particles);
+        ValueArrays<Particle>.Return(particles);
         particles = [];
         alive = 0;
     }

@@ -12,8 +12,9 @@ public sealed class TrailRenderer : Component
 {
     private const int CAPACITY = 128;
 
-    private readonly Vector3[] points = new Vector3[CAPACITY];
-    private readonly float[] stamps = new float[CAPACITY];
+    // Rented: a match start rebuilds every trail, and these rings go back when the trail is destroyed.
+    private Vector3[] points = ValueArrays<Vector3>.Rent(CAPACITY);
+    private float[] stamps = ValueArrays<float>.Rent(CAPACITY);
     private int head; // index of the oldest point
     private int count;
     private float now;
@@ -72,6 +73,7 @@ public sealed class TrailRenderer : Component
 
     internal void Record(float time)
     {
+        if (points.Length == 0) return; // destroyed: its rings went back
         now = time;
         while (count > 0 && now - stamps[head] > Lifetime)
         {
@@ -120,5 +122,14 @@ public sealed class TrailRenderer : Component
     {
         RenderWorld.Of(Engine).Remove(this);
         Clear();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        Clear();
+        ValueArrays<Vector3>.Return(points);
+        ValueArrays<float>.Return(stamps);
+        points = [];
+        stamps = [];
     }
 }

@@ -73,4 +73,29 @@ public class TrailRendererTests
         Assert.InRange(trail.PointCount, 2, 128);
         Assert.Equal(999f, trail.GetPoint(trail.PointCount - 1).Position.X);
     }
+
+    [Fact]
+    public void A_trail_built_after_another_was_destroyed_starts_empty_and_the_old_one_shows_nothing()
+    {
+        var engine = new Engine { RethrowComponentErrors = true };
+        var host = new HeadlessHost(engine, 0.05f);
+        var old = engine.Scene.CreateObject("Old").AddComponent<TrailRenderer>();
+        for (int i = 0; i < 6; i++)
+        {
+            old.Transform.Position = new Vector3(i * 0.2f, 1f, 0f);
+            host.RunFrames(1);
+        }
+        Assert.True(old.PointCount > 2);
+        old.SceneObject.Destroy();
+        host.RunFrames(1);
+        Assert.Equal(0, old.PointCount);
+
+        // Its rings go to the next trail, which must lay its own points from where it stands.
+        var next = engine.Scene.CreateObject("Next", new Vector3(-3f, 0f, 0f), Quaternion.Identity).AddComponent<TrailRenderer>();
+        Assert.Equal(0, next.PointCount);
+        host.RunFrames(1);
+        Assert.Equal(2, next.PointCount);
+        Assert.Equal(new Vector3(-3f, 0f, 0f), next.GetPoint(0).Position);
+        Assert.Equal(new Vector3(-3f, 0f, 0f), next.GetPoint(1).Position);
+    }
 }
