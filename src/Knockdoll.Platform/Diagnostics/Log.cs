@@ -53,9 +53,15 @@ public sealed class ConsoleLogSink(LogLevel minimum) : ILogSink
     }
 }
 
+/// <summary>
+/// The log file. Engines on other threads (the balance runner's, the bench's) write to it at once, and a stream
+/// writer is not safe for that: unguarded, lines came out torn and the writer broke for the rest of the run.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    private readonly Lock gate = new();
     private readonly StreamWriter writer;
+    private bool closed;
 
     public FileLogSink(string path)
     {
@@ -63,10 +69,24 @@ public sealed class FileLogSink : ILogSink, IDisposable
         writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
     }
 
-    public void Write(LogLevel level, string line) =>
-        writer.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}");
+    public void Write(LogLevel level, string line)
+    {
+        string stamped = $"{DateTime.Now:HH:mm:ss.fff} {level,-7} {line}";
+        // A line from a thread that took the sink list just before the sink was removed is dropped.
+        lock (gate)
+        {
+            if (!closed) writer.WriteLine(stamped);
+        }
+    }
 
-    public void Dispose() => writer.Dispose();
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            closed = true;
+            writer.Dispose();
+        }
+    }
 }
 
 /// <summary>Collects lines in memory; for tests.</summary>
