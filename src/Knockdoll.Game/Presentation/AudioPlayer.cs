@@ -37,16 +37,18 @@ public sealed class AudioPlayer : Component
 
     private Routine? musicFade;
 
-    public static AudioSource? MusicSource { get; private set; }
-    public static AudioClip[] ButtonClicks { get; private set; } = [];
-    public static AudioClip? Win { get; private set; }
-    public static AudioClip? Lose { get; private set; }
-    public static AudioClip? ToggleClick { get; private set; }
-    public static AudioClip? CoinsSound { get; private set; }
-    public static AudioClip? FailedAction { get; private set; }
-    public static AudioClip? AttackBlock { get; private set; }
-    public static AudioClip? AttackUnpin { get; private set; }
-    public static AudioClip? AttackFatal { get; private set; }
+    // The clip table of this thread's engine: a table shared by the process let one engine's scene load change (or
+    // empty) the sounds of engines on other threads.
+    public static AudioSource? MusicSource => Found()?.musicSource;
+    public static AudioClip[] ButtonClicks => Found()?.buttonClicks ?? [];
+    public static AudioClip? Win => Found()?.win;
+    public static AudioClip? Lose => Found()?.lose;
+    public static AudioClip? ToggleClick => Found()?.toggleClick;
+    public static AudioClip? CoinsSound => Found()?.coinsSound;
+    public static AudioClip? FailedAction => Found()?.failedAction;
+    public static AudioClip? AttackBlock => Found()?.attackBlock;
+    public static AudioClip? AttackUnpin => Found()?.attackUnpin;
+    public static AudioClip? AttackFatal => Found()?.attackFatal;
 
     /// <summary>The audio player of the loaded scene, if any.</summary>
     public static AudioPlayer? Instance => Found();
@@ -73,22 +75,9 @@ public sealed class AudioPlayer : Component
         if (audioPlayer == this) audioPlayer = null;
     }
 
-    /// <summary>Finds the scene's audio player by name and copies its clips to the static table.</summary>
-    public static void InitializeAudio()
-    {
+    /// <summary>Finds the scene's audio player by name (the static clip table reads its clips).</summary>
+    public static void InitializeAudio() =>
         audioPlayer = Engine.CurrentOrNull?.Scene.Find(AUDIO_PLAYER_OBJECT_NAME)?.GetComponent<AudioPlayer>().OrNone();
-        var a = audioPlayer;
-        MusicSource = a?.musicSource;
-        ButtonClicks = a?.buttonClicks ?? [];
-        Win = a?.win;
-        Lose = a?.lose;
-        ToggleClick = a?.toggleClick;
-        CoinsSound = a?.coinsSound;
-        FailedAction = a?.failedAction;
-        AttackBlock = a?.attackBlock;
-        AttackUnpin = a?.attackUnpin;
-        AttackFatal = a?.attackFatal;
-    }
 
     private static AudioPlayer? Found()
     {

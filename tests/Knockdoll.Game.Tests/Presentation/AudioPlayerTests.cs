@@ -33,7 +33,7 @@ public sealed class AudioPlayerTests
 
     private static readonly AudioClip clip = new("hit", new float[441], 44100);
 
-    private static (Engine Engine, HeadlessHost Host, AudioPlayer Player, RecordingBackend Backend, SettingsStore Prefs) Make(Action<SettingsStore>? prefs = null)
+    private static (Engine Engine, HeadlessHost Host, AudioPlayer Player, RecordingBackend Backend, SettingsStore Prefs) Make(Action<SettingsStore>? prefs = null, AudioClip? unpin = null)
     {
         var engine = new Engine { RethrowComponentErrors = true };
         var store = SettingsStore.InMemory();
@@ -51,7 +51,7 @@ public sealed class AudioPlayerTests
             music.Loop = true;
             player = o.AddComponent<AudioPlayer>();
             player.musicSource = music;
-            player.attackUnpin = clip;
+            player.attackUnpin = unpin ?? clip;
         });
         return (engine, new HeadlessHost(engine), player!, backend, store);
     }
@@ -63,6 +63,36 @@ public sealed class AudioPlayerTests
         Assert.Equal(1f, player.AudioVolume);
         Assert.Equal(0f, player.MusicVolume);
         Assert.Same(clip, AudioPlayer.AttackUnpin);
+    }
+
+    // Engines run one per thread (the balance runner's): one starting its scene must not change another's sounds.
+    [Fact]
+    public void EachThreadsEngineHearsItsOwnScenesClips()
+    {
+        var other = new AudioClip("other hit", new float[441], 44100);
+        AudioClip? heardFirst = null, heardSecond = null;
+        using var firstMade = new ManualResetEventSlim();
+        using var secondMade = new ManualResetEventSlim();
+        var first = new Thread(() =>
+        {
+            Make();
+            firstMade.Set();
+            secondMade.Wait();
+            heardFirst = AudioPlayer.AttackUnpin;
+        });
+        var second = new Thread(() =>
+        {
+            firstMade.Wait();
+            Make(unpin: other);
+            heardSecond = AudioPlayer.AttackUnpin;
+            secondMade.Set();
+        });
+        first.Start();
+        second.Start();
+        first.Join();
+        second.Join();
+        Assert.Same(clip, heardFirst);
+        Assert.Same(other, heardSecond);
     }
 
     [Theory]
