@@ -113,6 +113,76 @@ public sealed class MainSceneBuilder
         return hint;
     }
 
+    // The controller's data as read, kept when two reads give the same values (numbers, text, curves, and things the
+    // file names, which a read looks up): then a scene load copies lists instead of parsing the file again. A file
+    // that makes a new object per read (none does now) is read afresh at every load, as before.
+    private (FieldInfo Field, object? Value)[]? editorFields;
+    private bool editorFieldsShared;
+    private bool editorFieldsChecked;
+
+    private (FieldInfo Field, object? Value)[] ReadEditorFields()
+    {
+        var fields = ReadEditorFieldsOnce();
+        if (!editorFieldsChecked)
+        {
+            editorFieldsChecked = true;
+            var again = ReadEditorFieldsOnce();
+            editorFieldsShared = fields.Zip(again).All(p => SameRead(p.First.Value, p.Second.Value));
+        }
+        if (editorFieldsShared) editorFields = fields;
+        return fields;
+    }
+
+    private (FieldInfo Field, object? Value)[] ReadEditorFieldsOnce()
+    {
+        var source = loader.ReadGameController(data.GameControllerJson);
+        var fields = new List<(FieldInfo, object?)>();
+        using var doc = JsonDocument.Parse(data.GameControllerJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (typeof(GameController).GetField(p.Name, BindingFlags.Public | BindingFlags.Instance) is { } field) fields.Add((field, field.GetValue(source)));
+        }
+        return fields.ToArray();
+    }
+
+    /// <summary>
+    /// Whether two reads of a field gave values a scene may share: equal values or the very same objects, and lists or
+    /// arrays of such (which <see cref="OwnCopy"/> copies for each scene).
+    /// </summary>
+    private static bool SameRead(object? a, object? b)
+    {
+        if (a is System.Collections.IList la && b is System.Collections.IList lb && IsCopiedList(a) && a.GetType() == b.GetType())
+        {
+            if (la.Count != lb.Count) return false;
+            for (int i = 0; i < la.Count; i++)
+            {
+                if (!SameItem(la[i], lb[i])) return false;
+            }
+            return true;
+        }
+        return SameItem(a, b);
+    }
+
+    private static bool SameItem(object? a, object? b)
+    {
+        if (a is null || b is null) return a is null && b is null;
+        if (a.GetType() != b.GetType()) return false;
+        if (a.GetType().IsValueType || a is string) return a.Equals(b);
+        if (a is Curve ca && b is Curve cb) return ca.Keys.SequenceEqual(cb.Keys); // immutable once built
+        return ReferenceEquals(a, b);
+    }
+
+    private static bool IsCopiedList(object value) =>
+        value is Array || value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>);
+
+    /// <summary>A scene's own copy of a shared value: lists and arrays copied (their items are shared), the rest as is.</summary>
+    private static object? OwnCopy(object? value) => value switch
+    {
+        Array array => array.Clone(),
+        System.Collections.IList list when IsCopiedList(list) => Activator.CreateInstance(list.GetType(), list),
+        _ => value,
+    };
+
     private static SceneObject Inactive(Scene scene, string name)
     {
         var o = scene.CreateObject(name);
@@ -120,18 +190,15 @@ public sealed class MainSceneBuilder
         return o;
     }
 
-    /// <summary>Copies the fields the controller's data file sets onto the live controller, from a fresh read.</summary>
+    /// <summary>
+    /// Copies the fields the controller's data file sets onto the live controller: each scene gets its own lists, with
+    /// the values a fresh read of the file gives.
+    /// </summary>
     private void ApplyEditorData(GameController gc)
     {
-        var source = loader.ReadGameController(data.GameControllerJson);
-        using (var doc = JsonDocument.Parse(data.GameControllerJson, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
-        {
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                var field = typeof(GameController).GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
-                field?.SetValue(gc, field.GetValue(source));
-            }
-        }
+        var fields = editorFields ?? ReadEditorFields();
+        if (!editorFieldsShared) editorFields = null;
+        foreach (var (field, value) in fields) field.SetValue(gc, OwnCopy(value));
         gc.enemyGlobalOverrides = data.EnemyGlobalOverrides;
         gc.playerControlsAux = data.PlayerControlsAux;
         gc.limbOffsetDamageInputSetup = data.LimbOffsetDamageInputSetup;
