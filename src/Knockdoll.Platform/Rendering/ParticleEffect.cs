@@ -57,9 +57,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleEffect : Component
 {
-    private static int nextSeed = 7919;
-
-    private readonly GlobalRandom random = new(Interlocked.Increment(ref nextSeed));
+    private readonly GlobalRandom random = new(ParticleSeeds.Next());
     private Particle[] particles = [];
     private int alive;
     private float cycleTime;

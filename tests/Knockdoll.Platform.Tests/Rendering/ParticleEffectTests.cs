@@ -163,4 +163,22 @@ public class ParticleEffectTests
         Assert.Equal(16, next.ParticleCount);
         foreach (var p in next.Particles) Assert.Equal(0f, p.Age);
     }
+
+    // Engines run side by side (the balance runner's threads) and one after another: each scatters its effects alike.
+    [Fact]
+    public void An_engine_scatters_its_effects_the_same_whatever_other_engines_made_before()
+    {
+        static Vector3[] FirstEffectsVelocities()
+        {
+            var (_, host, e) = MakeInactiveEffect();
+            e.SceneObject.SetActive(true);
+            host.RunFrames(1);
+            return e.Particles.ToArray().Select(p => p.Velocity).ToArray();
+        }
+
+        var first = FirstEffectsVelocities();
+        for (int i = 0; i < 3; i++) MakeInactiveEffect(); // another engine's effects
+        Assert.Equal(10, first.Length);
+        Assert.Equal(first, FirstEffectsVelocities());
+    }
 }
