@@ -33,11 +33,23 @@ public static class MenuSprites
     public const string TOGGLE_ON = "menu_toggle_on";
     public const string TOGGLE_OFF = "menu_toggle_off";
 
-    private static int registered;
+    private static readonly Lock gate = new();
+    private static bool registered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        // Engines starting together on other threads wait until every recipe is in (the flag alone let them go on
+        // while the first was still registering).
+        lock (gate)
+        {
+            if (registered) return;
+            RegisterRecipes();
+            registered = true;
+        }
+    }
+
+    private static void RegisterRecipes()
+    {
         var w = Color.White;
         var c = new Vector2(64f, 64f);
         SpriteRegistry.Register(new SpriteRecipe(GEAR, 128, 128, Gear(c, w)));
