@@ -4,6 +4,7 @@ using Knockdoll.Game.Enemies;
 using Knockdoll.Game.Flow;
 using Knockdoll.Game.Players;
 using Knockdoll.Platform;
+using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Physics;
 using Knockdoll.Platform.Replay;
 
@@ -117,6 +118,8 @@ public static class BalanceMatch
         catch (Exception e)
         {
             failure ??= $"threw {e.GetType().Name} at frame {frames}: {e.Message}";
+            // The report keeps the sentence; the trace goes to the log, to find where a run broke.
+            Log.Info($"Balance run level {level} seed {seed} failed at frame {frames}:\n{e}");
         }
         finally
         {

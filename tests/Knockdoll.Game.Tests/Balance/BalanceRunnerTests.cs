@@ -1,5 +1,6 @@
 using Knockdoll.Content.Balance;
 using Knockdoll.Content.Replays;
+using Knockdoll.Platform.Diagnostics;
 using Knockdoll.Platform.Replay;
 
 namespace Knockdoll.Game.Tests.Balance;
@@ -27,6 +28,18 @@ public sealed class BalanceRunnerTests
             Assert.Equal(alone[i].KnockoutsByLimb, together[i].KnockoutsByLimb);
             Assert.Equal(Played(alone[i]), Played(together[i]));
         }
+    }
+
+    [Fact]
+    public void A_run_that_throws_is_a_failure_whose_trace_goes_to_the_log()
+    {
+        var log = new MemoryLogSink();
+        BalanceResult r;
+        using (Log.AddSink(log)) r = BalanceMatch.Play(level: 99, seed: 5, frameLimit: 10).Result;
+        Assert.Equal("failed", r.Result);
+        Assert.StartsWith("threw ArgumentException at frame 0: ", r.Failure, StringComparison.Ordinal);
+        var trace = Assert.Single(log.Lines, l => l.Line.StartsWith("Balance run level 99 seed 5 failed at frame 0:", StringComparison.Ordinal)).Line;
+        Assert.Contains("BalanceMatch.Play", trace, StringComparison.Ordinal);
     }
 
     [Fact]
