@@ -299,6 +299,7 @@ public static class GameDataRanges
             [nameof(AutoplayTuning.guardDistanceMetres)] = DataRange.From(0, 10),
             [nameof(AutoplayTuning.guardRaiseFrames)] = frames,
             [nameof(AutoplayTuning.afterGuardFrames)] = DataRange.From(0, 3_600),
+            [nameof(AutoplayTuning.guardLeadMetres)] = DataRange.From(0, 10),
             [nameof(AutoplayTuning.gunAimDegrees)] = DataRange.From(0, 180),
             [nameof(AutoplayTuning.gunGuardFrames)] = DataRange.From(0, 3_600),
         })

@@ -7,6 +7,7 @@ using Knockdoll.Game.Players;
 using Knockdoll.Game.Presentation;
 using Knockdoll.Platform;
 using Knockdoll.Platform.Cameras;
+using Knockdoll.Platform.IK;
 using Knockdoll.Platform.Input;
 using Knockdoll.Platform.Ragdoll;
 using Knockdoll.Platform.Scene;
@@ -16,8 +17,9 @@ namespace Knockdoll.Game.Automation;
 /// <summary>
 /// Plays the game unattended through the same finger a person uses: each frame it queues pointer presses, moves and
 /// releases, so the touch layer selects a limb handle and drags it along its drag plane. It winds a hand back, swings
-/// it through the enemy's head or chest, holds, lets go and rests; when an enemy blow comes it raises the nearer hand
-/// into its path and holds it there until the blow is over; in the weapon tutorial it first takes the weapon.
+/// it through the enemy's head or chest, holds and lets go, and swings again at once while nothing is coming; when an
+/// enemy blow comes it raises the nearer hand into its path and holds it there until the blow is over; in the weapon
+/// tutorial it first takes the weapon.
 /// It survives scene loads (it is an engine system) and does nothing while no fight is on.
 /// </summary>
 public sealed class AutoplayBot : IFrameSystem
@@ -99,6 +101,8 @@ public sealed class AutoplayBot : IFrameSystem
         {
             case Phase.Rest:
                 if (!tutorial && TryBeginGuard(gc, camera, pointer)) break;
+                // Nothing on its way: no reason to wait, strike again while the enemies are open.
+                if (!tutorial && Tuning.strikeWhenClear && IncomingBlow(gc) is null) framesLeft = 0;
                 if (--framesLeft > 0) return;
                 if (!tutorial && TryBeginTurn(gc, camera, pointer)) break;
                 Begin(gc, camera, pointer, tutorial);
@@ -211,10 +215,34 @@ public sealed class AutoplayBot : IFrameSystem
         var toward = blow - part;
         float length = toward.Length();
         var world = length > 1e-4f ? part + toward / length * MathF.Min(length * 0.8f, Tuning.guardDistanceMetres) : part;
+        // The hand trails its handle (it is a limb, pinned and pulled): lead the handle past the guard point by the
+        // hand's gap to it, so the hand itself comes to stand in the blow's path.
+        if (GuardingHand(gc, h) is { } hand)
+        {
+            var gap = world - hand;
+            float g = gap.Length();
+            if (g > Tuning.guardLeadMetres) gap *= Tuning.guardLeadMetres / g;
+            world += gap;
+        }
         var plane = h.DragMover?.Plane;
         if (plane is not null) world = plane.ToWorld(plane.Clamp(plane.ToPlane(world)));
         pixel = ToPixel(camera, world);
         return float.IsFinite(pixel.X) && float.IsFinite(pixel.Y);
+    }
+
+    /// <summary>Where the hand a guard handle drives is now (the ragdoll's hand, not the handle).</summary>
+    private static Vector3? GuardingHand(GameController gc, IKTargetInterface h)
+    {
+        var behaviour = gc.player?.behaviourPlayer;
+        var ragdoll = behaviour?.Puppet;
+        if (behaviour is null || ragdoll is not { IsBuilt: true }) return null;
+        int muscle = h.bipedEffector switch
+        {
+            EffectorKind.LeftHand => behaviour.leftHand,
+            EffectorKind.RightHand => behaviour.rightHand,
+            _ => -1,
+        };
+        return muscle >= 0 && muscle < ragdoll.Muscles.Count ? ragdoll.Muscles[muscle].Body.Position : null;
     }
 
     private static Vector3? PlayerChest(GameController gc)
@@ -549,6 +577,12 @@ public sealed class AutoplayTuning
     public float guardDistanceMetres = 0.3f;
     public int guardRaiseFrames = 6;
     public int afterGuardFrames = 6;
+
+    /// <summary>How far past the guard point the handle may be led to bring the trailing hand onto it.</summary>
+    public float guardLeadMetres = 0.6f;
+
+    /// <summary>Whether the bot strikes again without resting while no enemy blow, bullet or aimed gun is coming.</summary>
+    public bool strikeWhenClear = true;
 
     /// <summary>A gun whose shot would pass within this angle of the fighter's head is guarded against, for this many frames between two blows.</summary>
     public float gunAimDegrees = 20f;
