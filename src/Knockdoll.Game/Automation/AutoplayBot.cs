@@ -101,8 +101,8 @@ public sealed class AutoplayBot : IFrameSystem
         {
             case Phase.Rest:
                 if (!tutorial && TryBeginGuard(gc, camera, pointer)) break;
-                // Nothing on its way: no reason to wait, strike again while the enemies are open.
-                if (!tutorial && Tuning.strikeWhenClear && IncomingBlow(gc) is null) framesLeft = 0;
+                // Several enemies take turns, so an opening is short: with nothing on its way, strike again at once.
+                if (!tutorial && Tuning.strikeWhenClear && SeveralStanding(gc) && IncomingBlow(gc) is null) framesLeft = 0;
                 if (--framesLeft > 0) return;
                 if (!tutorial && TryBeginTurn(gc, camera, pointer)) break;
                 Begin(gc, camera, pointer, tutorial);
@@ -215,9 +215,9 @@ public sealed class AutoplayBot : IFrameSystem
         var toward = blow - part;
         float length = toward.Length();
         var world = length > 1e-4f ? part + toward / length * MathF.Min(length * 0.8f, Tuning.guardDistanceMetres) : part;
-        // The hand trails its handle (it is a limb, pinned and pulled): lead the handle past the guard point by the
-        // hand's gap to it, so the hand itself comes to stand in the blow's path.
-        if (GuardingHand(gc, h) is { } hand)
+        // The hand trails its handle (it is a limb, pinned and pulled): with several enemies, whose blows come from
+        // all sides, lead the handle past the guard point by the hand's gap to it, so the hand itself stands in the path.
+        if (SeveralStanding(gc) && GuardingHand(gc, h) is { } hand)
         {
             var gap = world - hand;
             float g = gap.Length();
@@ -228,6 +228,17 @@ public sealed class AutoplayBot : IFrameSystem
         if (plane is not null) world = plane.ToWorld(plane.Clamp(plane.ToPlane(world)));
         pixel = ToPixel(camera, world);
         return float.IsFinite(pixel.X) && float.IsFinite(pixel.Y);
+    }
+
+    /// <summary>Two or more enemies are standing (a 3D level before its last enemy).</summary>
+    private static bool SeveralStanding(GameController gc)
+    {
+        int n = 0;
+        foreach (var _ in StandingEnemies(gc))
+        {
+            if (++n >= 2) return true;
+        }
+        return false;
     }
 
     /// <summary>Where the hand a guard handle drives is now (the ragdoll's hand, not the handle).</summary>
@@ -581,7 +592,7 @@ public sealed class AutoplayTuning
     /// <summary>How far past the guard point the handle may be led to bring the trailing hand onto it.</summary>
     public float guardLeadMetres = 0.6f;
 
-    /// <summary>Whether the bot strikes again without resting while no enemy blow, bullet or aimed gun is coming.</summary>
+    /// <summary>With several enemies standing: whether the bot strikes again without resting while no blow is coming.</summary>
     public bool strikeWhenClear = true;
 
     /// <summary>A gun whose shot would pass within this angle of the fighter's head is guarded against, for this many frames between two blows.</summary>
