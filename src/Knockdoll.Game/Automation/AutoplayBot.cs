@@ -590,7 +590,7 @@ public sealed class AutoplayTuning
     public int afterGuardFrames = 6;
 
     /// <summary>How far past the guard point the handle may be led to bring the trailing hand onto it.</summary>
-    public float guardLeadMetres = 0.6f;
+    public float guardLeadMetres = 0.5f;
 
     /// <summary>With several enemies standing: whether the bot strikes again without resting while no blow is coming.</summary>
     public bool strikeWhenClear = true;
