@@ -41,6 +41,21 @@ public sealed class AutoplayMatchTests
         Assert.Equal(0, rig.Engine.ComponentErrorCount);
     }
 
+    [Theory]
+    [InlineData(5, true)]  // the 3D level: three enemies stand, the bot takes the first opening
+    [InlineData(6, false)] // a plain level: one enemy at a time, the bot rests first as before
+    public void WithSeveralEnemiesStandingTheBotSwingsWithoutRestingFirst(int level, bool severalStand)
+    {
+        var rig = new GameSceneRig(level);
+        var bot = AutoplayBot.Install(rig.Engine, seed: 3);
+        rig.Controller.SetGameActive(false);
+        int frames = 0;
+        Assert.True(rig.Host.RunUntil(() => { frames++; return rig.Pointer.IsHeld; }, 600), "the bot never pressed");
+        // Its first press is a swing (or, in the 3D level, the turn towards the nearest enemy that comes before one).
+        if (severalStand) Assert.True(frames < bot.Tuning.restFrames / 2, $"first press after {frames} frames");
+        else Assert.True(frames >= bot.Tuning.restFrames, $"first press after {frames} frames");
+    }
+
     [Fact]
     public void BeforeTheFightTheBotOnlyTapsTheMenusStartButton()
     {
