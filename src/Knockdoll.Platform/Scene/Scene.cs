@@ -12,16 +12,11 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
     private readonly Queue<Component> pendingCreation = new();
-    // One pair of scratch lists per nesting level: activation callbacks may switch other objects.
-    private readonly List<List<SceneObject>> activationScratch = new();
-    private readonly List<List<Component>> componentScratch = new();
-    // Destruction walks the tree with a copy of each level's children and components (callbacks may change them);
-    // one pair of lists per depth, kept, so a scene load copies into them instead of new arrays.
-    private readonly List<List<Transform>> destroyChildren = new();
-    private readonly List<List<Component>> destroyComponents = new();
+    // Activation callbacks may switch other objects, so each nesting level has its own lists.
+    private readonly NestedScratch<SceneObject, Component> activationScratch = new();
+    // Destruction walks the tree with a copy of each level's children and components (callbacks may change them).
+    private readonly NestedScratch<Transform, Component> destroyScratch = new();
     private readonly List<SceneObject> loadScratch = new();
-    private int destroyDepth;
-    private int activationDepth;
     private int batchDepth;
     private long nextId;
 
@@ -207,14 +202,7 @@ public sealed class Scene
 
     internal void RefreshActivation(SceneObject root)
     {
-        if (activationDepth == activationScratch.Count)
-        {
-            activationScratch.Add(new List<SceneObject>());
-            componentScratch.Add(new List<Component>());
-        }
-        var changed = activationScratch[activationDepth];
-        var components = componentScratch[activationDepth];
-        activationDepth++;
+        var (changed, components) = activationScratch.Enter();
         try
         {
             CollectChanged(root, changed);
@@ -248,9 +236,7 @@ public sealed class Scene
         }
         finally
         {
-            activationDepth--;
-            changed.Clear();
-            components.Clear();
+            activationScratch.Exit();
         }
     }
 
@@ -289,14 +275,7 @@ public sealed class Scene
     private void DestroyTreeNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        if (destroyDepth == destroyChildren.Count)
-        {
-            destroyChildren.Add(new List<Transform>());
-            destroyComponents.Add(new List<Component>());
-        }
-        var children = destroyChildren[destroyDepth];
-        var components = destroyComponents[destroyDepth];
-        destroyDepth++;
+        var (children, components) = destroyScratch.Enter();
         try
         {
             // Children first, so a parent's destroy hook still finds nothing half-alive below it.
@@ -307,9 +286,7 @@ public sealed class Scene
         }
         finally
         {
-            destroyDepth--;
-            children.Clear();
-            components.Clear();
+            destroyScratch.Exit();
         }
         o.IsDestroyed = true;
         o.Transform.Parent?.DetachChildForDestroy(o.Transform);
