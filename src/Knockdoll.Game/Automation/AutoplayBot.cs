@@ -291,13 +291,7 @@ public sealed class AutoplayBot : IFrameSystem
             {
                 if (!limb.Exists()) continue;
                 if (!windup && !limb.isAttacking) continue;
-                var p = limb.Transform.Position;
-                float d = Vector3.DistanceSquared(p, head.Value);
-                if (d < bestDistance)
-                {
-                    bestDistance = d;
-                    best = p;
-                }
+                KeepNearer(limb.Transform.Position);
             }
         }
         if (best is not null) return best;
@@ -305,7 +299,13 @@ public sealed class AutoplayBot : IFrameSystem
         foreach (var bullet in GameObjectPool.Pool?.bullets ?? [])
         {
             if (!bullet.Exists() || !bullet.ActiveInHierarchy || bullet.Tag != Firearm.BULLET_TAG) continue;
-            var p = bullet.Transform.Position;
+            KeepNearer(bullet.Transform.Position);
+        }
+        if (best is not null) return best;
+        return !gunGuarded || guardingGun ? AimedGun(gc) : null;
+
+        void KeepNearer(Vector3 p)
+        {
             float d = Vector3.DistanceSquared(p, head.Value);
             if (d < bestDistance)
             {
@@ -313,8 +313,6 @@ public sealed class AutoplayBot : IFrameSystem
                 best = p;
             }
         }
-        if (best is not null) return best;
-        return !gunGuarded || guardingGun ? AimedGun(gc) : null;
     }
 
     /// <summary>The muzzle of a gun an enemy holds, pointed at the fighter's head (as a person sees a gun aimed at them).</summary>
